@@ -1,0 +1,6 @@
+namespace Snugfit;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
