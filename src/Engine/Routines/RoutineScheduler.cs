@@ -1,0 +1,165 @@
+using System.Collections;
+
+namespace Snugfit.Engine;
+
+/// <summary>
+/// Steps routines: those waiting on a frame, on time or on a condition after Update; those waiting
+/// for a fixed step after each fixed step; those waiting for the end of the frame last.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Coroutine> _running = new(256);
+    private int _finished;
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    public int Count => _running.Count - _finished;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        (owner._routines ??= new List<Coroutine>(2)).Add(co);
+        _running.Add(co);
+        // The first step runs now, like the engines we mirror.
+        co.LastStepFrame = _world.Time.frameCount;
+        Advance(co);
+        return co;
+    }
+
+    /// <summary>Steps routines whose frame, time or condition wait is over.</summary>
+    public void StepFrame()
+    {
+        var t = _world.Time;
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = _running[i];
+            if (co.Done || co.LastStepFrame == t.frameCount) continue;
+            if (!Ready(co, t)) continue;
+            co.LastStepFrame = t.frameCount;
+            Advance(co);
+        }
+        Sweep();
+    }
+
+    public void StepAfterFixed()
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = _running[i];
+            if (co.Done || co.Wait != Coroutine.WaitKind.FixedUpdate) continue;
+            co.LastStepFrame = _world.Time.frameCount;
+            Advance(co);
+        }
+    }
+
+    public void StepEndOfFrame()
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = _running[i];
+            if (co.Done || co.Wait != Coroutine.WaitKind.EndOfFrame) continue;
+            co.LastStepFrame = _world.Time.frameCount;
+            Advance(co);
+        }
+        Sweep();
+    }
+
+    private static bool Ready(Coroutine co, TimeState t)
+    {
+        switch (co.Wait)
+        {
+            case Coroutine.WaitKind.NextFrame: return true;
+            case Coroutine.WaitKind.GameTime: return t.time >= co.WaitUntilTime - 1e-9;
+            case Coroutine.WaitKind.RealTime: return t.realtimeSinceStartup >= co.WaitUntilTime - 1e-9;
+            case Coroutine.WaitKind.Custom:
+                try { return !co.WaitCustom!.keepWaiting; }
+                catch (Exception e) { EngineLog.LogException(e, co.Owner); co.Stop(); return false; }
+            case Coroutine.WaitKind.Routine: return co.WaitRoutine!.Done;
+            default: return false;
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        var t = _world.Time;
+        while (!co.Done && co.Stack.Count > 0)
+        {
+            var top = co.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e, co.Owner);
+                co.Stop();
+                return;
+            }
+            if (co.Done) return; // stopped from inside its own step
+            if (!moved)
+            {
+                co.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    co.Wait = Coroutine.WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds w:
+                    co.Wait = Coroutine.WaitKind.GameTime;
+                    co.WaitUntilTime = t.time + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    co.Wait = Coroutine.WaitKind.RealTime;
+                    co.WaitUntilTime = t.realtimeSinceStartup + w.Seconds;
+                    return;
+                case WaitForFixedUpdate:
+                    co.Wait = Coroutine.WaitKind.FixedUpdate;
+                    return;
+                case WaitForEndOfFrame:
+                    co.Wait = Coroutine.WaitKind.EndOfFrame;
+                    return;
+                case Coroutine other:
+                    if (other.Done) continue;
+                    co.Wait = Coroutine.WaitKind.Routine;
+                    co.WaitRoutine = other;
+                    return;
+                case CustomYieldInstruction custom:
+                    bool waiting;
+                    try { waiting = custom.keepWaiting; }
+                    catch (Exception e) { EngineLog.LogException(e, co.Owner); co.Stop(); return; }
+                    if (!waiting) continue; // already satisfied: keep going this frame
+                    co.Wait = Coroutine.WaitKind.Custom;
+                    co.WaitCustom = custom;
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                default:
+                    co.Wait = Coroutine.WaitKind.NextFrame;
+                    return;
+            }
+        }
+        co.Done = true;
+    }
+
+    private void Sweep()
+    {
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var co = _running[i];
+            if (co.Done)
+            {
+                co.Owner._routines?.Remove(co);
+                continue;
+            }
+            _running[w++] = co;
+        }
+        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+        _finished = 0;
+    }
+}
