@@ -15,6 +15,6 @@ public enum FaultKind
     /// <summary>HTTP 200 with "ServerReturnCode" 1; nothing is stored.</summary>
     ReturnCode1,
 
-    /// <summary>The connection is cut without any answer; nothing is stored.</summary>
+    /// <summary>The connection is cut in the middle of the answer; nothing is stored.</summary>
     Drop,
 }

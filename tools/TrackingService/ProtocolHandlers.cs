@@ -169,7 +169,7 @@ public sealed class ProtocolHandlers
         string? price = null;
         if (form["price"] is { } priceText)
         {
-            if (!decimal.TryParse(priceText, NumberStyles.Number, CultureInfo.InvariantCulture, out var value) || value < 0)
+            if (!decimal.TryParse(priceText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value))
                 throw new InvalidField("price must be a decimal number");
             price = value.ToString(CultureInfo.InvariantCulture);
         }

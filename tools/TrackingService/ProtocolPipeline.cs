@@ -15,6 +15,8 @@ public sealed class ProtocolPipeline
 
     private static readonly byte[] NotJsonBody = Encoding.UTF8.GetBytes("<html><body><h1>502 Bad Gateway</h1></body></html>");
 
+    private static readonly byte[] DroppedBody = Encoding.UTF8.GetBytes("{\"ServerReturnCode\":");
+
     private readonly ServiceOptions _options;
     private readonly TrackingStore _store;
     private readonly FaultInjector _faults;
@@ -121,6 +123,14 @@ public sealed class ProtocolPipeline
                 await WriteAsync(context, new ServiceAnswer(200, new JsonObject { ["ServerReturnCode"] = 1, ["message"] = "server error (injected)" }));
                 return 200;
             default:
+                // Cut after the headers and half a body: a connection that dies before any answer byte is
+                // quietly resent by pooled HTTP clients, and the client must see the loss, not a retry of it.
+                context.Response.StatusCode = 200;
+                context.Response.ContentType = "application/json; charset=utf-8";
+                context.Response.ContentLength = DroppedBody.Length * 2;
+                await context.Response.StartAsync();
+                await context.Response.Body.WriteAsync(DroppedBody);
+                await context.Response.Body.FlushAsync();
                 context.Abort();
                 return 0;
         }
