@@ -51,20 +51,41 @@ public sealed class FaultInjectionTests
     }
 
     [Theory]
-    [InlineData(0.5, "ok,fault,ok,fault,ok,fault,ok,fault")]
-    [InlineData(0.25, "ok,ok,ok,fault,ok,ok,ok,fault")]
-    [InlineData(1.0, "fault,fault,fault,fault,fault,fault,fault,fault")]
-    [InlineData(0.0, "ok,ok,ok,ok,ok,ok,ok,ok")]
-    public async Task A_share_of_requests_is_spread_evenly(double rate, string pattern)
+    [InlineData("http500", 0.5, "ok,fault,ok,fault,ok,fault,ok,fault")]
+    [InlineData("http500", 0.25, "ok,ok,ok,fault,ok,ok,ok,fault")]
+    [InlineData("http500", 1.0, "fault,fault,fault,fault,fault,fault,fault,fault")]
+    [InlineData("http500", 0.0, "ok,ok,ok,ok,ok,ok,ok,ok")]
+    [InlineData("drop", 0.5, "ok,fault,ok,fault,ok,fault,ok,fault")]
+    public async Task A_share_of_requests_is_spread_evenly(string kind, double rate, string pattern)
     {
         using var service = new TrackingServiceProcess();
-        service.SetFaults(FormattableString.Invariant($"http500,rate={rate}"));
+        service.SetFaults(FormattableString.Invariant($"{kind},rate={rate}"));
 
         var seen = new List<string>();
         for (var i = 0; i < 8; i++)
             seen.Add(await TryInitializeAsync(service) == "200 code 0" ? "ok" : "fault");
 
         Assert.Equal(pattern, string.Join(",", seen));
+        // Eight requests arrived, not more: a dropped connection on a reused socket is not quietly resent.
+        Assert.Equal(8, service.GetStatCount("requests.initialize"));
+    }
+
+    [Fact]
+    public async Task A_delayed_request_is_still_served_after_the_client_gave_up()
+    {
+        using var service = new TrackingServiceProcess();
+        service.SetFaults("delay,delayMs=1000,count=1");
+        using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(200) };
+        var form = new FormUrlEncodedContent(TrackingServiceProcess.Envelope("1001", service.SecretKey)
+            .Concat(Device).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+
+        await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.PostAsync(service.BaseUrl + "/initialize", form));
+
+        // Like a slow real server, the work is done anyway; wait for it rather than for a fixed time.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (service.GetStatCount("players") == 0 && DateTime.UtcNow < deadline)
+            await Task.Delay(50);
+        Assert.Equal(1, service.GetStatCount("players"));
     }
 
     [Fact]
