@@ -21,6 +21,11 @@ public sealed class TemplateShapesTests : IDisposable
         public int[] steps = Array.Empty<int>();
     }
 
+    /// <summary>Shares its short name with a component of another test.</summary>
+    public class Twin : Component
+    {
+    }
+
     /// <summary>A lookup table kept as two arrays, the way scene data stores a dictionary.</summary>
     public class Table : Component, ISerializationCallbackReceiver
     {
