@@ -66,7 +66,8 @@ internal static class ObjectCloner
     {
         if (map.TryGetValue(value, out var m)) return m;
         var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || value is string || value is SceneObject || value is Component) return value;
+        // Data assets are shared by design, even when their class is marked [Serializable].
+        if (type.IsPrimitive || type.IsEnum || value is string || value is SceneObject || value is Component || value is DataAsset) return value;
         if (value is Array arr)
         {
             var elem = type.GetElementType()!;
