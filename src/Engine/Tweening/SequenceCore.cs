@@ -40,7 +40,7 @@ internal sealed class SequenceCore : TweenCore
         double end = start + t.FullDuration;
         Entries.Add(new Entry { Tween = t, Start = start, End = end });
         _lastInsert = time;
-        if (end > Duration) Duration = (float)end;
+        if (end > Duration) Duration = end;
     }
 
     internal void Append(TweenCore? t) => Insert(Duration, t);
@@ -71,7 +71,7 @@ internal sealed class SequenceCore : TweenCore
         if (!Alive || Started || callback == null) return;
         time = Math.Max(0, time);
         Entries.Add(new Entry { Callback = callback, Start = time, End = time });
-        if (time > Duration) Duration = (float)time;
+        if (time > Duration) Duration = time;
     }
 
     private void Shift(double by)
@@ -83,14 +83,14 @@ internal sealed class SequenceCore : TweenCore
             span[i].End += by;
         }
         _lastInsert += by;
-        Duration += (float)by;
+        Duration += by;
     }
 
     private bool Forward(int cycle) => LoopType != LoopType.Yoyo || (cycle & 1) == 0;
 
     private double TimelineAt(int cycle, double position)
     {
-        if (Duration <= 0f) return 0;
+        if (Duration <= 0) return 0;
         float p = (float)(position / Duration);
         if (p > 1f) p = 1f;
         if (!Forward(cycle)) p = 1f - p;
@@ -155,12 +155,13 @@ internal sealed class SequenceCore : TweenCore
                 var e = Entries[i];
                 if (e.Tween == null)
                 {
-                    if (callbacks && ((from < e.Start && e.Start <= to) || (inclusive && e.Start == from)) && !Invoke(e.Callback!, v)) return false;
+                    if (callbacks && ((from + TimeEpsilon < e.Start && e.Start <= to + TimeEpsilon) || (inclusive && e.Start <= from + TimeEpsilon && e.Start >= from)) && !Invoke(e.Callback!, v)) return false;
                     continue;
                 }
                 if (to < e.Start) continue;
                 if (from >= e.End && e.Tween.IsComplete) continue;
-                e.Tween.GotoFull(Math.Min(to - e.Start, e.End - e.Start), callbacks);
+                // Reaching the end is decided here, in timeline terms, so rounding cannot leave a step short of it.
+                e.Tween.GotoFull(to >= e.End - TimeEpsilon ? double.PositiveInfinity : to - e.Start, callbacks);
                 if (Version != v) return false;
             }
             if (to > from) _atCycleStart = false;
@@ -172,7 +173,7 @@ internal sealed class SequenceCore : TweenCore
                 var e = Entries[i];
                 if (e.Tween == null)
                 {
-                    if (callbacks && to <= e.Start && e.Start < from && !Invoke(e.Callback!, v)) return false;
+                    if (callbacks && to - TimeEpsilon <= e.Start && e.Start < from - TimeEpsilon && !Invoke(e.Callback!, v)) return false;
                     continue;
                 }
                 if (from < e.Start) continue;

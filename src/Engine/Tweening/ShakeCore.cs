@@ -33,7 +33,7 @@ internal sealed class ShakeCore : TweenCore
     private void BuildPoints()
     {
         _points.Clear();
-        int n = Math.Max(2, (int)MathF.Round(Math.Max(1, Vibrato) * Duration));
+        int n = Math.Max(2, (int)Math.Round(Math.Max(1, Vibrato) * Duration));
         if (Punch)
         {
             float elasticity = Math.Clamp(Elasticity, 0f, 1f);
@@ -71,7 +71,7 @@ internal sealed class ShakeCore : TweenCore
 
     protected override void Render(int cycle, double position, int previousCycle, bool callbacks)
     {
-        float p = Duration <= 0f ? 1f : (float)(position / Duration);
+        float p = Duration <= 0 ? 1f : (float)(position / Duration);
         if (p > 1f) p = 1f;
         if (LoopType == LoopType.Yoyo && (cycle & 1) == 1) p = 1f - p;
         if (p >= 1f)

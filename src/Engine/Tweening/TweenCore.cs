@@ -17,7 +17,7 @@ internal abstract class TweenCore
     internal int CreatedFrame;
     internal bool Alive;
 
-    internal float Duration;
+    internal double Duration;
     internal float Delay;
     internal int Loops = 1;
     internal LoopType LoopType;
@@ -46,10 +46,16 @@ internal abstract class TweenCore
     internal double Position;
     internal int Cycle;
 
+    /// <summary>
+    /// Durations arrive as floats and frame times are summed, so "exactly at the end" is judged
+    /// within a microsecond; otherwise a 0.3 s tween could end a whole frame late.
+    /// </summary>
+    internal const double TimeEpsilon = 1e-6;
+
     internal bool OwnerGone => Owner is { IsDestroyed: true };
 
     /// <summary>Whole length including loops; endless tweens report one cycle.</summary>
-    internal double FullDuration => (double)Duration * (Loops < 0 ? 1 : Loops);
+    internal double FullDuration => Duration * (Loops < 0 ? 1 : Loops);
 
     /// <summary>Reads the start values from the target (first time the tween plays).</summary>
     protected abstract void Startup();
@@ -71,23 +77,23 @@ internal abstract class TweenCore
         if (!DelayDone)
         {
             ElapsedDelay += dt;
-            if (ElapsedDelay < Delay) return;
-            dt = ElapsedDelay - Delay;
+            if (ElapsedDelay < Delay - TimeEpsilon) return;
+            dt = Math.Max(0, ElapsedDelay - Delay);
             DelayDone = true;
         }
 
         int cycle = Cycle;
         double pos = Position + dt;
-        if (pos >= Duration)
+        if (pos >= Duration - TimeEpsilon)
         {
-            if (Duration <= 0f)
+            if (Duration <= 0)
             {
                 cycle = Loops < 0 ? cycle + 1 : Loops - 1;
                 pos = 0;
             }
             else
             {
-                double passed = Math.Floor(pos / Duration);
+                double passed = Math.Max(1, Math.Floor((pos + TimeEpsilon) / Duration));
                 if (Loops >= 0 && cycle + passed >= Loops)
                 {
                     cycle = Loops - 1;
@@ -97,7 +103,7 @@ internal abstract class TweenCore
                 {
                     if (passed > int.MaxValue / 2) passed = 1;
                     cycle += (int)passed;
-                    pos -= passed * Duration;
+                    pos = Math.Max(0, pos - passed * Duration);
                 }
             }
         }
@@ -114,10 +120,10 @@ internal abstract class TweenCore
     internal bool GotoFull(double time, bool callbacks)
     {
         int loops = Loops < 0 ? 1 : Loops;
-        if (Duration <= 0f || time >= (double)Duration * loops) return GotoState(loops - 1, Duration, false, callbacks);
+        if (Duration <= 0 || time >= Duration * loops - TimeEpsilon) return GotoState(loops - 1, Duration, false, callbacks);
         if (time < 0) time = 0;
         int cycle = (int)(time / Duration);
-        return GotoState(cycle, time - (double)cycle * Duration, false, callbacks);
+        return GotoState(cycle, time - cycle * Duration, false, callbacks);
     }
 
     /// <summary>
@@ -185,7 +191,7 @@ internal abstract class TweenCore
     /// <summary>Eased progress (0..1 for most curves) for a cycle, honouring yoyo direction.</summary>
     protected float EasedAt(int cycle, double position, out int increments)
     {
-        float p = Duration <= 0f ? 1f : (float)(position / Duration);
+        float p = Duration <= 0 ? 1f : (float)(position / Duration);
         if (p > 1f) p = 1f;
         if (LoopType == LoopType.Yoyo && (cycle & 1) == 1) p = 1f - p;
         increments = LoopType == LoopType.Incremental ? cycle : 0;
@@ -233,7 +239,7 @@ internal abstract class TweenCore
         Alive = false;
         RootIndex = -1;
         Parent = null;
-        Duration = 0f;
+        Duration = 0;
         Delay = 0f;
         Loops = 1;
         LoopType = LoopType.Restart;

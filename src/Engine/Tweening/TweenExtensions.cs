@@ -54,15 +54,15 @@ public static class TweenExtensions
     public static float Duration<T>(this T t, bool includeLoops = true) where T : struct, ITweenHandle
     {
         if (t.Core is not { } c) return 0f;
-        if (!includeLoops) return c.Duration;
-        return c.Loops < 0 ? float.PositiveInfinity : c.Duration * c.Loops;
+        if (!includeLoops) return (float)c.Duration;
+        return c.Loops < 0 ? float.PositiveInfinity : (float)(c.Duration * c.Loops);
     }
 
     /// <summary>Seconds played since the start (after the delay), over all cycles.</summary>
     public static float Elapsed<T>(this T t, bool includeLoops = true) where T : struct, ITweenHandle
     {
         if (t.Core is not { } c) return 0f;
-        return (float)(includeLoops ? c.Cycle * (double)c.Duration + c.Position : c.Position);
+        return (float)(includeLoops ? c.Cycle * c.Duration + c.Position : c.Position);
     }
 
     public static int CompletedLoops<T>(this T t) where T : struct, ITweenHandle
