@@ -293,7 +293,7 @@ internal abstract class TweenCore
     /// <summary>Applies an explicit start value (or the end value, to play back to the current one) right away.</summary>
     internal void MakeFrom(Vector4? value)
     {
-        if (Parent != null || Started || !Alive) return;
+        if (Parent != null || Started || !Alive || this is SequenceCore) return;
         if (OwnerGone) return;
         Started = true;
         Startup();
