@@ -174,6 +174,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _bodies.RemoveAt(last);
         b.Index = -1;
         b.Body.BeginCollide -= b.OnBeginCollide;
+        b.Body.EndCollide -= b.OnEndCollide;
         if (!_disposed) _world.Remove(b.Body);
     }
 
@@ -185,6 +186,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         {
             WakeContacts(b, c._shape);
             if (b.Index >= 0) b.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+            b.System.ForgetTouches(c._shape.ShapeId);
             c._shape = null;
         }
         b.Colliders.Remove(c);
@@ -338,6 +340,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             // Re-registering drops the shape's contacts, which a new trigger must not keep.
             WakeContacts(b, c._shape);
             b.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+            b.System.ForgetTouches(c._shape.ShapeId);
             c._shape = null;
         }
         if (c._inner == null) c._inner = c.CreateInnerShape(c._absScale);
@@ -369,9 +372,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     protected internal override void FixedStep(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        _stamp++;
         SyncTransforms();
         PrepareKinematics(dt);
-        _contactBegins.Clear();
+        _contactEvents.Clear();
         _inStep = true;
         try { _world.Step(dt, false); }
         finally { _inStep = false; }
