@@ -71,8 +71,24 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal static PhysicsSystem? Existing(Component c) => c.gameObject.World?.FindSystem<PhysicsSystem>();
 
+    /// <summary>Frees the simulation; bodies and colliders left in the scene drop out of physics.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Owner != null) b.Owner._link = null;
+            for (int k = 0; k < b.Colliders.Count; k++)
+            {
+                b.Colliders[k]._shape = null;
+                b.Colliders[k]._body = null;
+            }
+            b.Colliders.Clear();
+            b.Index = -1;
+        }
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i]._ownBody = null;
+        _bodies.Clear();
         DisposeWorld();
         GC.SuppressFinalize(this);
     }
@@ -88,6 +104,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal void AddCollider(Collider c)
     {
+        if (_disposed) return;
         c._system = this;
         if (c._index >= 0) return;
         c._index = _colliders.Count;
