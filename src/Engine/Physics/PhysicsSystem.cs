@@ -18,6 +18,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     // A kinematic body that jumps further than this in one step is teleported, not swept.
     private const float MaxKinematicSweep = 1f;
     private const float MaxKinematicTurn = 1.5f;
+    private const float SleepLinearSpeed = 0.05f;
+    private const float SleepAngularSpeed = 0.15f;
+    private static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(0.5);
 
     private readonly JWorld _world;
     private readonly List<Collider> _colliders = new(64);
@@ -141,7 +144,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     internal void AddRigidbody(Rigidbody rb)
     {
         if (rb._link != null || _disposed) return;
-        var link = new PhysicsBody(this, _world.CreateRigidBody(), rb, rb.transform);
+        var body = _world.CreateRigidBody();
+        // Jitter's default sleep threshold (0.3 m/s) freezes small items while they still slide or tip.
+        body.DeactivationThreshold = (SleepAngularSpeed, SleepLinearSpeed);
+        body.DeactivationTime = SleepDelay;
+        var link = new PhysicsBody(this, body, rb, rb.transform);
         rb._link = link;
         rb.ResetApplied();
         rb.ApplySettings();

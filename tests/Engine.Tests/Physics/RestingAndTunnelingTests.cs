@@ -38,7 +38,10 @@ public class RestingAndTunnelingTests
         var y = box.transform.position.Y;
         // On a face; without speculative contacts a resting body may sink up to the solver's 1 cm slop.
         float slop = mode == CollisionDetectionMode.Discrete ? 0.012f : 0.004f;
-        Assert.InRange(y, size / 2 - slop, size * 0.75f);
+        Assert.InRange(y, size / 2 - slop, size / 2 + 0.002f);
+        var t = box.transform;
+        float flat = MathF.Max(MathF.Abs(t.up.Y), MathF.Max(MathF.Abs(t.right.Y), MathF.Abs(t.forward.Y)));
+        Assert.True(flat > 0.995f, $"resting on an edge (best axis {flat})");
         host.Step(1);
         Assert.Equal(y, box.transform.position.Y, 3);
     }
