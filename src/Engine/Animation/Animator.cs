@@ -114,7 +114,7 @@ public sealed class Animator : Component
     public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTime = 0f)
     {
         var state = Lookup(stateName, layer, nameof(CrossFade));
-        if (state == null) return;
+        if (state == null || IsFadingTo(state)) return;
         float sourceLength = _playingCount > 0 ? _playing[_playingCount - 1].State.length : 0f;
         BeginTransition(state, MathF.Max(0f, normalizedTransitionDuration) * sourceLength, normalizedTime);
     }
@@ -123,7 +123,7 @@ public sealed class Animator : Component
     public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer = -1, float normalizedTime = 0f)
     {
         var state = Lookup(stateName, layer, nameof(CrossFadeInFixedTime));
-        if (state == null) return;
+        if (state == null || IsFadingTo(state)) return;
         BeginTransition(state, MathF.Max(0f, fixedTransitionDuration), normalizedTime);
     }
 
@@ -181,6 +181,9 @@ public sealed class Animator : Component
         if (state == null) EngineLog.LogWarning($"Animator '{name}': {caller} of state \"{stateName}\" that could not be found");
         return state;
     }
+
+    // Asking again for the transition already under way (a caller that repeats it every frame) keeps it going.
+    private bool IsFadingTo(AnimatorState state) => IsInTransition(0) && _playing[_playingCount - 1].State == state;
 
     private void Start(AnimatorState state, float normalizedTime)
     {

@@ -90,6 +90,20 @@ public class CrossFadeTests
     }
 
     [Fact]
+    public void Asking_for_the_same_cross_fade_every_frame_does_not_restart_it()
+    {
+        using var host = new HeadlessHost();
+        var hand = new Hand(1f);
+        for (int i = 0; i < 6; i++)
+        {
+            hand.Animator.CrossFade("GrabLarge", 0.1f);
+            hand.Run(host, 1);
+        }
+
+        Assert.Equal((0f, 1f), hand.Weights[^1]);
+    }
+
+    [Fact]
     public void An_unknown_state_is_logged_and_the_current_one_keeps_playing()
     {
         using var host = new HeadlessHost();

@@ -6,7 +6,7 @@ namespace Engine.Tests.Physics;
 /// <summary>Small builders for physics fixtures: a table, loose boxes, volumes.</summary>
 internal static class PhysicsScene
 {
-    /// <summary>A static slab whose top face is at <paramref name="topY"/>.</summary>
+    /// <summary>A static box of <paramref name="size"/> centred at <paramref name="center"/>.</summary>
     public static BoxCollider Slab(string name, Vector3 center, Vector3 size)
     {
         var go = new SceneObject(name);
@@ -36,16 +36,4 @@ internal static class PhysicsScene
         box.isTrigger = true;
         return box;
     }
-}
-
-/// <summary>Writes down every physics report its object receives.</summary>
-internal sealed class ContactRecorder : Component
-{
-    public readonly List<Collider> Entered = new();
-    public readonly List<Collider> Exited = new();
-    public readonly List<Collision> Collisions = new();
-
-    protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other);
-    protected internal override void OnTriggerExit(Collider other) => Exited.Add(other);
-    protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
 }
