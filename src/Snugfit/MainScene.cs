@@ -48,6 +48,14 @@ public static class MainScene
         title.size = 0.9f;
         title.color = Rgb(0xFF6F61);
         title.transform.position = new Vector3(0f, 2.4f, 4.6f);
+
+        // Printed on the table: lies flat, read from above like the camera does.
+        var label = new SceneObject("Table Label").AddComponent<TextMesh>();
+        label.text = "pack it snug";
+        label.size = 0.38f;
+        label.faceCamera = false;
+        label.color = new Color(0.55f, 0.36f, 0.22f, 0.8f);
+        label.transform.SetPositionAndRotation(new Vector3(0f, 0.005f, -2.6f), Mathf.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
     }
 
     private static void BuildOpenBox(Vector3 at)
