@@ -13,6 +13,9 @@ public static class AppRunner
 {
     public const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>The game's rounded font for text in the 3D scene (a system sans-serif until it is there).</summary>
+    public const string WorldTextFont = "Fonts/Comfortaa-Bold.ttf";
+
     // The application's own assemblies, searched for start-up hooks.
     private static readonly string[] HookAssemblies =
     {
@@ -64,6 +67,7 @@ public static class AppRunner
         {
             EngineLog.Log($"snugfit: window {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
             host.ScreenshotDirectory = options.DataDirectory;
+            host.Renderer.DefaultFontPath = WorldTextFont;
             if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
             BeforeFirstScene(options);
