@@ -7,7 +7,7 @@ namespace Game.Scripts.Behaviours;
 public class ConfettiBehaviour : Component
 {
     [SerializeField] private ConfettiBatch[] _batches = Array.Empty<ConfettiBatch>();
-    [SerializeField] private float _delayAfterSequence;
+    [SerializeField] private float _delayAfterSequence = 0f;
     private Coroutine? _confettiRoutine;
 
     public static event Action? LaunchBegin;
