@@ -1,6 +1,8 @@
 using System.Reflection;
 using Snugfit.Engine;
 using Snugfit.Engine.RaylibHost;
+using Snugfit.Engine.RaylibHost.Ui;
+using Snugfit.Engine.UI;
 using TalvexLog;
 
 namespace Snugfit;
@@ -68,10 +70,13 @@ public static class AppRunner
             EngineLog.Log($"snugfit: window {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
             host.ScreenshotDirectory = options.DataDirectory;
             host.Renderer.DefaultFontPath = WorldTextFont;
+            using var ui = new UiOverlayPass(host.Renderer.ContentRoot);
+            host.Renderer.AddOverlay(ui);
             if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
             BeforeFirstScene(options);
             MainScene.Build(options);
+            BuildDemo(options);
             host.Run(options.Frames);
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
         }
@@ -86,6 +91,7 @@ public static class AppRunner
         var stats = options.FramesReport ? new FrameStatistics(options.Frames > 0 ? options.Frames : 8192) : null;
         BeforeFirstScene(options);
         MainScene.Build(options);
+        BuildDemo(options);
         int frames = 0;
         while (!Application.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {
@@ -97,6 +103,12 @@ public static class AppRunner
         host.World.NotifyQuit();
         if (stats != null) Console.Out.WriteLine(stats.FormatReport());
         return 0;
+    }
+
+    /// <summary>Showcase scenes laid over the main scene (--demo).</summary>
+    private static void BuildDemo(AppOptions options)
+    {
+        if (options.Demo == "ui") UiDemo.Build();
     }
 
     /// <summary>Process-wide switches from the command line, then the start-up hooks.</summary>
