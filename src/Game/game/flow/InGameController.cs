@@ -28,6 +28,11 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     protected override void OnAwake() { }
 
+    protected override void OnDestroy()
+    {
+        Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
+    }
+
     public void Initialize(Action? callback)
     {
         var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
