@@ -80,15 +80,19 @@ internal static class ObjectCloner
         if (type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return value;
         if (type.IsValueType || type.IsDefined(typeof(SerializableAttribute), false))
         {
-            // Plain records: copy member by member so nested references are remapped.
+            // Plain records: copy member by member so nested references are remapped. Private fields
+            // of base records count too; fields marked non-serialized keep the copy's own value.
+            (value as ISerializationCallbackReceiver)?.OnBeforeSerialize();
             var copy = type.IsValueType ? Activator.CreateInstance(type)! : Activator.CreateInstance(type, nonPublic: true)!;
             if (!type.IsValueType) map[value] = copy;
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                var v = f.GetValue(value);
-                f.SetValue(copy, v == null ? null : CopyValue(v, f.FieldType, map));
-            }
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    var v = f.GetValue(value);
+                    f.SetValue(copy, v == null ? null : CopyValue(v, f.FieldType, map));
+                }
+            (copy as ISerializationCallbackReceiver)?.OnAfterDeserialize();
             return copy;
         }
         // Shared assets (materials, item data, meshes) are referenced, not copied.
