@@ -37,10 +37,11 @@ internal sealed class ServiceClientHarness : IDisposable
     public HeadlessHost RequireHost => Host ?? throw new InvalidOperationException("no run started");
 
     /// <summary>Starts the app (again): the previous run ends as a process would, the preferences file stays.</summary>
-    public TalGmController Start(Action<TalGmSettings>? configure = null)
+    public TalGmController Start(Action<TalGmSettings>? configure = null, bool networkReachable = true)
     {
         EndRun();
         ResetProcessState();
+        if (!networkReachable) Application.ForceReachability(NetworkReachability.NotReachable);
         PlayerPrefs.Open(PrefsPath);
         Host = new HeadlessHost();
         var settings = new TalGmSettings();
