@@ -8,7 +8,7 @@ public static class SystemInfo
     private static string? _deviceModel;
     private static string? _operatingSystem;
 
-    /// <summary>The maker and model of the machine where it says (for example "LENOVO 20XW0055GE"), else "PC".</summary>
+    /// <summary>The machine's model and maker where it says (for example "20XW0055GE (LENOVO)"), else "PC".</summary>
     public static string deviceModel => _deviceModel ??= ReadDeviceModel();
 
     /// <summary>The operating system with its version and word size, such as "Linux 6.1.0-18-amd64 #1 SMP ... 64bit".</summary>
@@ -25,10 +25,9 @@ public static class SystemInfo
     {
         if (OperatingSystem.IsLinux())
         {
-            var vendor = ReadLine("/sys/devices/virtual/dmi/id/sys_vendor");
-            var product = ReadLine("/sys/devices/virtual/dmi/id/product_name");
-            var model = $"{vendor} {product}".Trim();
-            if (model.Length > 0) return model;
+            var vendor = ReadLine("/sys/class/dmi/id/sys_vendor");
+            var product = ReadLine("/sys/class/dmi/id/product_name");
+            if (product.Length > 0) return vendor.Length > 0 ? $"{product} ({vendor})" : product;
         }
         return "PC";
     }

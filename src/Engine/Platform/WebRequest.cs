@@ -37,7 +37,13 @@ public sealed class WebRequest : IDisposable
     public string url { get; }
     public string method { get; }
 
-    /// <summary>Seconds before the request gives up with "Request timeout"; 0 waits as long as it takes.</summary>
+    /// <summary>
+    /// Seconds a request without its own <see cref="timeout"/> waits before it gives up: a server
+    /// that never answers must not leave a routine (and the headless host's clock) waiting forever.
+    /// </summary>
+    public static int DefaultTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Seconds before the request gives up with "Request timeout"; 0 uses <see cref="DefaultTimeoutSeconds"/>.</summary>
     public int timeout { get; set; }
 
     /// <summary>Sends the body in chunks instead of with a Content-Length (off by default).</summary>
@@ -132,7 +138,8 @@ public sealed class WebRequest : IDisposable
     private async Task ExchangeAsync(Uri uri)
     {
         Outcome outcome;
-        using var timeoutSource = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : new CancellationTokenSource();
+        int seconds = timeout > 0 ? timeout : DefaultTimeoutSeconds;
+        using var timeoutSource = seconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeoutSource.Token, _abort.Token);
         try
         {
