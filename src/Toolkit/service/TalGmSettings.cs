@@ -21,6 +21,9 @@ public sealed class TalGmSettings
     public const int DefaultGameId = 1001;
     public const string DefaultSecretKey = "snugfit-local-secret";
 
+    /// <summary>Where the app keeps the file, inside its content folder.</summary>
+    public const string ContentPath = "Settings/service.json";
+
     private const string LogTag = "[TalGmSettings]: ";
 
     private string _serviceUrl = TalGm.DefaultTrackerUrl;
@@ -78,6 +81,10 @@ public sealed class TalGmSettings
         if (!string.IsNullOrEmpty(secret)) settings.SecretKey = secret;
         return settings;
     }
+
+    /// <summary>The app's own settings file (<see cref="ContentPath"/> in the content folder), then the environment.</summary>
+    public static TalGmSettings LoadFromContent(Func<string, string?>? environment = null) =>
+        Load(Path.Combine(Resources.ContentRoot, "Settings", "service.json"), environment);
 
     /// <summary>Hands the process-wide parts to the client and the engine: the service URL and the app version.</summary>
     public void Apply()

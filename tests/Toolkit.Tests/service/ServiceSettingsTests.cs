@@ -59,7 +59,17 @@ public sealed class ServiceSettingsTests : IDisposable
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Snugfit.slnx"))) root = root.Parent;
         Assert.NotNull(root);
 
-        var settings = TalGmSettings.Load(Path.Combine(root!.FullName, "src", "Snugfit", "content", "Settings", "service.json"), _ => null);
+        var previousRoot = Resources.ContentRoot;
+        Resources.ContentRoot = Path.Combine(root!.FullName, "src", "Snugfit", "content");
+        TalGmSettings settings;
+        try
+        {
+            settings = TalGmSettings.LoadFromContent(_ => null);
+        }
+        finally
+        {
+            Resources.ContentRoot = previousRoot;
+        }
 
         Assert.Equal(("http://127.0.0.1:5080", TrackingServiceProcess.DefaultGameId, TrackingServiceProcess.DefaultSecretKey, "1.0"),
             (settings.ServiceUrl, settings.GameId, settings.SecretKey, settings.AppVersion));
