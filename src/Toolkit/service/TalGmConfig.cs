@@ -29,6 +29,7 @@ public class TalGmConfig
     // invariant culture spells the months in English, so the text is the same on every machine.
     private const string StoredDateFormat = "dd MMMM yyyy";
 
+    private static readonly TalLog VersionLog = new("TalGmConfig", DebugLevels.Debug);
     private static bool _versionWarned;
 
     /// <summary>Raised when the platform delivers a usable advertising id.</summary>
@@ -194,8 +195,8 @@ public class TalGmConfig
         if (!_versionWarned)
         {
             _versionWarned = true;
-            EngineLog.LogWarning("[TalGmConfig]: The application version '" + text + "' is not a plain decimal number; it is read as " +
-                                 (end > 0 ? text[..end] : "0"));
+            VersionLog.Warning("The application version '" + text + "' is not a plain decimal number; it is read as " +
+                               (end > 0 ? text[..end] : "0"));
         }
         return end > 0 && float.TryParse(text.AsSpan(0, end), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) ? value : 0f;
     }
