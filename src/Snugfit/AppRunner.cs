@@ -70,7 +70,7 @@ public static class AppRunner
             host.ScreenshotDirectory = options.DataDirectory;
             host.Renderer.DefaultFontPath = WorldTextFont;
             // Before the scene is built, so text layout measures with the fonts the UI draws with.
-            using var ui = new UiOverlayPass();
+            using var ui = new UiOverlayPass(host.Renderer.ContentRoot);
             host.Renderer.AddOverlay(ui);
             if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);

@@ -32,9 +32,7 @@ public static class GameScene
         inGame.SetLevelList(levelList ?? ResolveLevelList());
         controllers.AddComponent<TutorialController>();
 
-        var appController = new SceneObject("TalGmController");
-        appController.AddComponent<TalGmControllerBase>();
-        Scene.DontDestroyOnLoad(appController);
+        StartServiceClient(options);
 
         var nav = BuildNavigation(ui.transform, overlayCanvas.transform);
         BuildConfetti();
@@ -48,6 +46,19 @@ public static class GameScene
     }
 
     private static IReadOnlyList<string> ResolveLevelList() => LevelList;
+
+    /// <summary>The app controller of the tracking-service client; it opens the start-up gate.</summary>
+    private static void StartServiceClient(AppOptions options)
+    {
+        var settings = TalGmSettings.LoadFromContent();
+        if (options.ServiceUrl != null)
+        {
+            if (TalGmSettings.IsServiceUrl(options.ServiceUrl)) settings.ServiceUrl = options.ServiceUrl;
+            else EngineLog.LogError($"snugfit: --service-url '{options.ServiceUrl}' is not an http or https address; using {settings.ServiceUrl}");
+        }
+        var controller = TalvexGames.TalGmController.Create(settings);
+        Scene.DontDestroyOnLoad(controller.gameObject);
+    }
 
     private static void BuildStage()
     {
