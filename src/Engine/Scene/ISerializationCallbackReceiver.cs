@@ -1,8 +1,10 @@
 namespace Snugfit.Engine;
 
 /// <summary>
-/// Lets a plain record that the engine cannot store as it is (a dictionary, say) lay itself out in
-/// storable fields before it is saved or copied, and rebuild itself after it was loaded or copied.
+/// Lets a type keep runtime-only state (a dictionary, a cache) in step with its scene-set fields:
+/// <see cref="OnBeforeSerialize"/> runs before its fields are read out (JSON writing, cloning) and
+/// <see cref="OnAfterDeserialize"/> after they were filled in (JSON reading, template loading,
+/// cloning).
 /// </summary>
 public interface ISerializationCallbackReceiver
 {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Snugfit.Engine;
 
@@ -11,7 +10,11 @@ namespace Snugfit.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static List<Component> Clone(SceneObject original, World world, out SceneObject root)
+    /// <summary>
+    /// Copies <paramref name="original"/> into <paramref name="world"/>, or into a new detached
+    /// template when <paramref name="world"/> is null (content nesting one template in another).
+    /// </summary>
+    public static List<Component> Clone(SceneObject original, World? world, out SceneObject root)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component src, Component dst)>();
@@ -19,17 +22,21 @@ internal static class ObjectCloner
         var created = new List<Component>(pairs.Count);
         foreach (var (src, dst) in pairs)
         {
+            // Types that keep runtime state in step with their fields (a dictionary behind two
+            // arrays) get to write it out on the original and read it back on the copy.
+            if (src is ISerializationCallbackReceiver before) before.OnBeforeSerialize();
             foreach (var f in SerializedFields.Of(src.GetType()))
             {
                 var v = f.GetValue(src);
                 f.SetValue(dst, v == null ? null : CopyValue(v, f.FieldType, map));
             }
+            if (dst is ISerializationCallbackReceiver after) after.OnAfterDeserialize();
             created.Add(dst);
         }
         return created;
     }
 
-    private static SceneObject CloneObject(SceneObject src, World world, Dictionary<object, object> map,
+    private static SceneObject CloneObject(SceneObject src, World? world, Dictionary<object, object> map,
         List<(Component, Component)> pairs, Transform? parent)
     {
         var dst = SceneObject.CreateIn(world, src.name, src.transform is RectTransform);
@@ -77,22 +84,41 @@ internal static class ObjectCloner
             foreach (var v in list) copy.Add(v == null ? null : CopyValue(v, elem, map));
             return copy;
         }
-        if (type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return value;
-        if (type.IsValueType || type.IsDefined(typeof(SerializableAttribute), false))
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && value is IDictionary dict)
         {
-            // Plain records: copy member by member so nested references are remapped. Private fields
-            // of base records count too; fields marked non-serialized keep the copy's own value.
-            (value as ISerializationCallbackReceiver)?.OnBeforeSerialize();
-            var copy = type.IsValueType ? Activator.CreateInstance(type)! : Activator.CreateInstance(type, nonPublic: true)!;
-            if (!type.IsValueType) map[value] = copy;
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                    var v = f.GetValue(value);
-                    f.SetValue(copy, v == null ? null : CopyValue(v, f.FieldType, map));
-                }
-            (copy as ISerializationCallbackReceiver)?.OnAfterDeserialize();
+            // Each copy gets its own table; a shared one would let one instance change the others.
+            var valueType = type.GetGenericArguments()[1];
+            var copy = (IDictionary)Activator.CreateInstance(type)!;
+            foreach (DictionaryEntry e in dict) copy[e.Key] = e.Value == null ? null : CopyValue(e.Value, valueType, map);
+            return copy;
+        }
+        if (type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return value;
+        if (type.IsValueType)
+        {
+            // A boxed struct read from a field is already a private copy; only nested references
+            // need remapping.
+            if (value is ISerializationCallbackReceiver before) before.OnBeforeSerialize();
+            foreach (var f in SerializedFields.Of(type))
+            {
+                var v = f.GetValue(value);
+                if (v != null) f.SetValue(value, CopyValue(v, f.FieldType, map));
+            }
+            if (value is ISerializationCallbackReceiver after) after.OnAfterDeserialize();
+            return value;
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false))
+        {
+            // Plain records: a fresh instance with the scene-set fields copied, so nested
+            // references are remapped and runtime state starts fresh, as it does for components.
+            var copy = Activator.CreateInstance(type, nonPublic: true)!;
+            map[value] = copy;
+            if (value is ISerializationCallbackReceiver before) before.OnBeforeSerialize();
+            foreach (var f in SerializedFields.Of(type))
+            {
+                var v = f.GetValue(value);
+                f.SetValue(copy, v == null ? null : CopyValue(v, f.FieldType, map));
+            }
+            if (copy is ISerializationCallbackReceiver after) after.OnAfterDeserialize();
             return copy;
         }
         // Shared assets (materials, item data, meshes) are referenced, not copied.
