@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Snugfit.TrackingService;
+
+/// <summary>
+/// The service's own settings, from the command line, then the environment, then the config file, then
+/// the built-in defaults (which match the game client's defaults). Options the service does not know
+/// (--urls and the other host settings) are passed on to the web host untouched.
+/// </summary>
+public sealed class ServiceOptions
+{
+    public const int DefaultGameId = 1001;
+    public const string DefaultSecretKey = "snugfit-local-secret";
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+    public const string DefaultConfigFileName = "tracking-config.json";
+
+    public const string GameIdVariable = "SNUGFIT_TRACKING_GAME_ID";
+    public const string SecretKeyVariable = "SNUGFIT_TRACKING_SECRET_KEY";
+    public const string ConfigVariable = "SNUGFIT_TRACKING_CONFIG";
+    public const string DatabaseVariable = "SNUGFIT_TRACKING_DB";
+    public const string FaultsVariable = "SNUGFIT_TRACKING_FAULTS";
+
+    public const string Usage =
+        "Snugfit tracking service\n" +
+        "usage: TrackingService [--urls URL] [--config PATH] [--db PATH] [--game-id N] [--secret-key KEY] [--fault SPEC]...\n" +
+        "  --urls URL         where to listen (default " + DefaultUrls + "; port 0 picks a free port)\n" +
+        "  --config PATH      settings file (default " + DefaultConfigFileName + " next to the service)\n" +
+        "  --db PATH          SQLite database (default in the user's data directory)\n" +
+        "  --game-id N        accepted game id (default 1001)\n" +
+        "  --secret-key KEY   accepted secret key; prefer " + SecretKeyVariable + " (a command line is visible to other users)\n" +
+        "  --fault SPEC       a fault for tests: KIND[,rate=R][,endpoint=E][,delayMs=N][,count=N]\n" +
+        "                     KIND is delay, http500, notJson, returnCode1 or drop; repeatable\n" +
+        "environment: " + GameIdVariable + ", " + SecretKeyVariable + ", " + ConfigVariable + ", " + DatabaseVariable + ",\n" +
+        "             " + FaultsVariable + " (specs separated by ';')\n";
+
+    private byte[] _secretKeyHash = Array.Empty<byte>();
+
+    public bool ShowHelp { get; private set; }
+    public string ConfigPath { get; private set; } = "";
+    public string DatabasePath { get; private set; } = "";
+    public int GameId { get; private set; }
+
+    /// <summary>Where the secret came from, for the start-up line; the secret itself is never shown.</summary>
+    public string SecretKeySource { get; private set; } = "";
+
+    public ServiceContent Content { get; private set; } = null!;
+    public IReadOnlyList<FaultRule> Faults { get; private set; } = Array.Empty<FaultRule>();
+
+    /// <summary>Command-line arguments meant for the web host.</summary>
+    public string[] HostArguments { get; private set; } = Array.Empty<string>();
+
+    /// <summary>Compares in constant time against the hash of the accepted secret, which is all the service keeps.</summary>
+    public bool IsSecretKey(string? candidate)
+    {
+        if (candidate is null)
+            return false;
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(candidate));
+        return CryptographicOperations.FixedTimeEquals(hash, _secretKeyHash);
+    }
+
+    /// <exception cref="FormatException">A bad option or setting, with a message for the user.</exception>
+    public static ServiceOptions Parse(string[] args, Func<string, string?> environment, string baseDirectory)
+    {
+        var options = new ServiceOptions();
+        string? configPath = null, dbPath = null, gameIdText = null, secretKey = null;
+        var faultTexts = new List<string>();
+        var hostArgs = new List<string>();
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string name = arg, inlineValue = "";
+            var hasInline = false;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+                hasInline = true;
+            }
+
+            string Value()
+            {
+                if (hasInline)
+                    return inlineValue;
+                if (i + 1 >= args.Length)
+                    throw new FormatException($"{name} needs a value");
+                return args[++i];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--config":
+                    configPath = Value();
+                    break;
+                case "--db":
+                    dbPath = Value();
+                    break;
+                case "--game-id":
+                    gameIdText = Value();
+                    break;
+                case "--secret-key":
+                    secretKey = Value();
+                    break;
+                case "--fault":
+                    faultTexts.Add(Value());
+                    break;
+                default:
+                    hostArgs.Add(arg);
+                    break;
+            }
+        }
+        options.HostArguments = hostArgs.ToArray();
+        if (options.ShowHelp)
+            return options;
+
+        options.ConfigPath = Path.GetFullPath(configPath ?? NonEmpty(environment(ConfigVariable)) ?? Path.Combine(baseDirectory, DefaultConfigFileName));
+        options.Content = File.Exists(options.ConfigPath) || configPath is not null || NonEmpty(environment(ConfigVariable)) is not null
+            ? ServiceContent.Load(options.ConfigPath)
+            : ServiceContent.BuiltIn();
+
+        options.DatabasePath = Path.GetFullPath(dbPath ?? NonEmpty(environment(DatabaseVariable)) ?? DefaultDatabasePath(environment));
+
+        gameIdText ??= NonEmpty(environment(GameIdVariable));
+        if (gameIdText is not null)
+        {
+            if (!int.TryParse(gameIdText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) || id == 0)
+                throw new FormatException("the game id must be a non-zero integer");
+            options.GameId = id;
+        }
+        else
+        {
+            options.GameId = options.Content.GameId ?? DefaultGameId;
+        }
+
+        if (secretKey is not null)
+            options.SecretKeySource = "the command line";
+        else if (NonEmpty(environment(SecretKeyVariable)) is { } fromEnvironment)
+        {
+            secretKey = fromEnvironment;
+            options.SecretKeySource = SecretKeyVariable;
+        }
+        else if (options.Content.SecretKey is { } fromFile)
+        {
+            secretKey = fromFile;
+            options.SecretKeySource = "the config file";
+        }
+        else
+        {
+            secretKey = DefaultSecretKey;
+            options.SecretKeySource = "the built-in default";
+        }
+        if (secretKey.Length == 0)
+            throw new FormatException("the secret key can not be empty");
+        options._secretKeyHash = SHA256.HashData(Encoding.UTF8.GetBytes(secretKey));
+
+        if (NonEmpty(environment(FaultsVariable)) is { } faultsFromEnvironment)
+            faultTexts.InsertRange(0, faultsFromEnvironment.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var faults = new List<FaultRule>();
+        foreach (var text in faultTexts)
+            faults.Add(FaultRule.Parse(text));
+        options.Faults = faults;
+        return options;
+    }
+
+    /// <summary>$XDG_DATA_HOME/snugfit-tracking/tracking.db, else the platform's per-user data folder.</summary>
+    public static string DefaultDatabasePath(Func<string, string?> environment)
+    {
+        var root = NonEmpty(environment("XDG_DATA_HOME"));
+        if (root is null || !Path.IsPathRooted(root))
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "snugfit-tracking", "tracking.db");
+    }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
+}
