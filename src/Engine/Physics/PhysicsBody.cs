@@ -18,6 +18,7 @@ internal sealed class PhysicsBody
     public readonly Transform Frame;
     public readonly List<Collider> Colliders = new(1);
     public readonly Action<Arbiter> OnBeginCollide;
+    public readonly Action<Arbiter> OnEndCollide;
 
     public int Index = -1;
     public int SeenVersion = -1;
@@ -39,7 +40,9 @@ internal sealed class PhysicsBody
         Frame = frame;
         body.Tag = this;
         OnBeginCollide = BeginCollide;
+        OnEndCollide = EndCollide;
         body.BeginCollide += OnBeginCollide;
+        body.EndCollide += OnEndCollide;
     }
 
     public bool IsStatic => Owner == null;
@@ -50,7 +53,13 @@ internal sealed class PhysicsBody
     private void BeginCollide(Arbiter arbiter)
     {
         if (arbiter.Body1 != Body) return;
-        System.RecordContactBegin(arbiter);
+        System.RecordContact(arbiter, begins: true);
+    }
+
+    private void EndCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1 != Body) return;
+        System.RecordContact(arbiter, begins: false);
     }
 
     public Collider? FindCollider(ulong shapeId)

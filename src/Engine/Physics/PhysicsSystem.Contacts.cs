@@ -11,6 +11,16 @@ public sealed partial class PhysicsSystem
 {
     private enum ReportKind { TriggerEnter, TriggerExit, CollisionEnter }
 
+    // A shape pair in contact, or recently so: a contact that drops for a step or two (a speculative
+    // contact before the real one, a tiny bounce) is one touch, not a new collision each time.
+    private struct Touch
+    {
+        public bool Active;
+        public int EndedStamp;
+    }
+
+    private const int TouchGraceSteps = 5;
+
     private struct TriggerPair
     {
         public Collider A;
@@ -18,9 +28,10 @@ public sealed partial class PhysicsSystem
         public int Stamp;
     }
 
-    private readonly struct ContactBegin(ArbiterKey key, JRigidBody body1, JRigidBody body2)
+    private readonly struct ContactEvent(ArbiterKey key, JRigidBody body1, JRigidBody body2, bool begins)
     {
         public readonly ArbiterKey Key = key;
+        public readonly bool Begins = begins;
         public readonly JRigidBody Body1 = body1;
         public readonly JRigidBody Body2 = body2;
         public readonly Vector3 Velocity1 = body1.Velocity.ToV();
@@ -41,7 +52,8 @@ public sealed partial class PhysicsSystem
     private readonly uint[] _layerCollisions = CreateLayerMatrix();
     private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
     private readonly List<IDynamicTreeProxy> _proxyScratch = new();
-    private readonly List<ContactBegin> _contactBegins = new();
+    private readonly List<ContactEvent> _contactEvents = new();
+    private readonly Dictionary<ArbiterKey, Touch> _touches = new();
     private readonly List<Report> _exits = new();
     private readonly List<Report> _enters = new();
     private readonly List<Report> _collisions = new();
@@ -134,6 +146,7 @@ public sealed partial class PhysicsSystem
         ulong i1 = a._shape.ShapeId, i2 = b._shape.ShapeId;
         if (i1 > i2) (i1, i2) = (i2, i1);
         if (_world.GetArbiter(i1, i2, out var arbiter)) _world.Remove(arbiter);
+        _touches.Remove(new ArbiterKey(i1, i2));
         Wake(a);
         Wake(b);
     }
@@ -158,31 +171,63 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    internal void RecordContactBegin(Arbiter arbiter) =>
-        _contactBegins.Add(new ContactBegin(arbiter.Handle.Data.Key, arbiter.Body1, arbiter.Body2));
+    internal void RecordContact(Arbiter arbiter, bool begins) =>
+        _contactEvents.Add(new ContactEvent(arbiter.Handle.Data.Key, arbiter.Body1, arbiter.Body2, begins));
+
+    internal void ForgetTouches(ulong shapeId)
+    {
+        if (_touches.Count == 0) return;
+        foreach (var key in _touches.Keys)
+            if (key.Key1 == shapeId || key.Key2 == shapeId) _touches.Remove(key);
+    }
 
     private void CollectCollisions()
     {
-        for (int i = 0; i < _contactBegins.Count; i++)
+        int stamp = _stamp;
+        for (int i = 0; i < _contactEvents.Count; i++)
         {
-            var begin = _contactBegins[i];
-            if (begin.Body1.Tag is not PhysicsBody b1 || begin.Body2.Tag is not PhysicsBody b2) continue;
-            var c1 = b1.FindCollider(begin.Key.Key1);
-            var c2 = b2.FindCollider(begin.Key.Key2);
-            if (c1 == null || c2 == null || c1._appliedTrigger || c2._appliedTrigger) continue;
-
-            Vector3 point, normal;
-            if (!TryGetContact(begin.Key, out point, out normal))
+            var e = _contactEvents[i];
+            ref var touch = ref CollectionsMarshal.GetValueRefOrNullRef(_touches, e.Key);
+            bool known = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref touch);
+            if (!e.Begins)
             {
-                var p1 = begin.Body1.Position.ToV();
-                var p2 = begin.Body2.Position.ToV();
-                point = (p1 + p2) * 0.5f;
-                var d = p1 - p2;
-                normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+                if (known && touch.Active)
+                {
+                    touch.Active = false;
+                    touch.EndedStamp = stamp;
+                }
+                continue;
             }
-            _collisions.Add(new Report(ReportKind.CollisionEnter, c1, c2, point, normal, begin.Velocity2 - begin.Velocity1));
+            if (known)
+            {
+                touch.Active = true;
+                continue;
+            }
+            _touches.Add(e.Key, new Touch { Active = true });
+            QueueCollision(e);
         }
-        _contactBegins.Clear();
+        _contactEvents.Clear();
+        if (_touches.Count == 0) return;
+        foreach (var (key, touch) in _touches)
+            if (!touch.Active && stamp - touch.EndedStamp > TouchGraceSteps) _touches.Remove(key);
+    }
+
+    private void QueueCollision(in ContactEvent begin)
+    {
+        if (begin.Body1.Tag is not PhysicsBody b1 || begin.Body2.Tag is not PhysicsBody b2) return;
+        var c1 = b1.FindCollider(begin.Key.Key1);
+        var c2 = b2.FindCollider(begin.Key.Key2);
+        if (c1 == null || c2 == null || c1._appliedTrigger || c2._appliedTrigger) return;
+
+        if (!TryGetContact(begin.Key, out var point, out var normal))
+        {
+            var p1 = begin.Body1.Position.ToV();
+            var p2 = begin.Body2.Position.ToV();
+            point = (p1 + p2) * 0.5f;
+            var d = p1 - p2;
+            normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+        }
+        _collisions.Add(new Report(ReportKind.CollisionEnter, c1, c2, point, normal, begin.Velocity2 - begin.Velocity1));
     }
 
     private bool TryGetContact(ArbiterKey key, out Vector3 point, out Vector3 normal)
@@ -208,7 +253,7 @@ public sealed partial class PhysicsSystem
 
     private void DetectTriggers()
     {
-        int stamp = ++_stamp;
+        int stamp = _stamp;
         var tree = _world.DynamicTree;
         for (int i = 0; i < _colliders.Count; i++)
         {

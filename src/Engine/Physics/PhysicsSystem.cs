@@ -18,6 +18,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     // A kinematic body that jumps further than this in one step is teleported, not swept.
     private const float MaxKinematicSweep = 1f;
     private const float MaxKinematicTurn = 1.5f;
+    private const float SleepLinearSpeed = 0.05f;
+    private const float SleepAngularSpeed = 0.15f;
+    private static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(0.5);
 
     private readonly JWorld _world;
     private readonly List<Collider> _colliders = new(64);
@@ -71,8 +74,24 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal static PhysicsSystem? Existing(Component c) => c.gameObject.World?.FindSystem<PhysicsSystem>();
 
+    /// <summary>Frees the simulation; bodies and colliders left in the scene drop out of physics.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Owner != null) b.Owner._link = null;
+            for (int k = 0; k < b.Colliders.Count; k++)
+            {
+                b.Colliders[k]._shape = null;
+                b.Colliders[k]._body = null;
+            }
+            b.Colliders.Clear();
+            b.Index = -1;
+        }
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i]._ownBody = null;
+        _bodies.Clear();
         DisposeWorld();
         GC.SuppressFinalize(this);
     }
@@ -88,6 +107,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal void AddCollider(Collider c)
     {
+        if (_disposed) return;
         c._system = this;
         if (c._index >= 0) return;
         c._index = _colliders.Count;
@@ -124,7 +144,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     internal void AddRigidbody(Rigidbody rb)
     {
         if (rb._link != null || _disposed) return;
-        var link = new PhysicsBody(this, _world.CreateRigidBody(), rb, rb.transform);
+        var body = _world.CreateRigidBody();
+        // Jitter's default sleep threshold (0.3 m/s) freezes small items while they still slide or tip.
+        body.DeactivationThreshold = (SleepAngularSpeed, SleepLinearSpeed);
+        body.DeactivationTime = SleepDelay;
+        var link = new PhysicsBody(this, body, rb, rb.transform);
         rb._link = link;
         rb.ResetApplied();
         rb.ApplySettings();
@@ -174,6 +198,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _bodies.RemoveAt(last);
         b.Index = -1;
         b.Body.BeginCollide -= b.OnBeginCollide;
+        b.Body.EndCollide -= b.OnEndCollide;
         if (!_disposed) _world.Remove(b.Body);
     }
 
@@ -185,6 +210,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         {
             WakeContacts(b, c._shape);
             if (b.Index >= 0) b.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+            b.System.ForgetTouches(c._shape.ShapeId);
             c._shape = null;
         }
         b.Colliders.Remove(c);
@@ -338,6 +364,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             // Re-registering drops the shape's contacts, which a new trigger must not keep.
             WakeContacts(b, c._shape);
             b.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+            b.System.ForgetTouches(c._shape.ShapeId);
             c._shape = null;
         }
         if (c._inner == null) c._inner = c.CreateInnerShape(c._absScale);
@@ -369,9 +396,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     protected internal override void FixedStep(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        _stamp++;
         SyncTransforms();
         PrepareKinematics(dt);
-        _contactBegins.Clear();
+        _contactEvents.Clear();
         _inStep = true;
         try { _world.Step(dt, false); }
         finally { _inStep = false; }
