@@ -7,8 +7,9 @@ namespace Snugfit.Engine.UI;
 /// graphic that is a raycast target gets pointer down, up, click, enter, exit and the drag events,
 /// each bubbling up the hierarchy to the nearest object that handles it. A click needs the release
 /// over the object that took the press; a drag starts once the pointer has moved
-/// <see cref="pixelDragThreshold"/> pixels from where it went down, and then takes the press away
-/// from a different press target (a button inside a dragged list does not click). Also offers the
+/// <see cref="pixelDragThreshold"/> pixels from where it went down, and then cancels the click and
+/// takes the press away from a different press target (a button inside a dragged list lets go and
+/// does not click). Also offers the
 /// Escape key to the registered <see cref="IEscapeHandler"/>s. Created by the first canvas.
 /// </summary>
 public sealed class EventSystem : EngineSystem
@@ -229,14 +230,15 @@ public sealed class EventSystem : EngineSystem
             {
                 ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
                 data.dragging = true;
+                // A drag is not a tap: the release will not click, even on the dragged object.
+                data.eligibleForClick = false;
             }
         }
         if (!data.dragging || data.pointerDrag == null) return;
         if (data.pointerPress != data.pointerDrag)
         {
-            // The drag owns the gesture now: the press target lets go and will not click.
+            // The drag owns the gesture now: another press target lets go.
             ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-            data.eligibleForClick = false;
             data.pointerPress = null;
             data.rawPointerPress = null;
         }
