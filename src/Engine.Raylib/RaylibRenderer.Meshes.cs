@@ -35,6 +35,9 @@ public sealed unsafe partial class RaylibRenderer
     private readonly List<TransparentDraw> _transparent = new(64);
     private static readonly FarthestFirst TransparentOrder = new();
 
+    /// <summary>Highlight of renderers without a material.</summary>
+    private const float DefaultGloss = 0.25f;
+
     /// <summary>Meshes uploaded to the GPU so far (for tests and the developer console).</summary>
     public int UploadedMeshCount => _meshes.Count;
 
@@ -48,16 +51,17 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var material = r.sharedMaterial;
-            if (r.mesh == null || material == null || r.mesh.triangleCount == 0) continue;
+            var mesh = r.sharedMesh;
+            if (mesh.triangleCount == 0) continue;
+            var color = r.drawColor;
             var world = r.transform.localToWorldMatrix;
-            if (material.isTransparent)
+            if (color.a < 0.999f)
             {
-                if (material.color.a <= 0.002f) continue;
+                if (color.a <= 0.002f) continue;
                 _transparent.Add(new TransparentDraw { Renderer = r, World = world, Distance = Vector3.DistanceSquared(world.Translation, _view.Position) });
                 continue;
             }
-            DrawOne(r.mesh, material, world, ref counters);
+            DrawOne(mesh, r.sharedMaterial, color, world, ref counters);
         }
     }
 
@@ -69,26 +73,24 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < _transparent.Count; i++)
         {
             var d = _transparent[i];
-            var material = d.Renderer.sharedMaterial;
-            if (d.Renderer.mesh == null || material == null) continue;
-            DrawOne(d.Renderer.mesh, material, d.World, ref counters);
+            DrawOne(d.Renderer.sharedMesh, d.Renderer.sharedMaterial, d.Renderer.drawColor, d.World, ref counters);
         }
         Rlgl.EnableDepthMask();
         _transparent.Clear();
     }
 
-    private void DrawOne(EngineMesh mesh, Engine.Material material, Matrix4x4 world, ref RenderCounters counters)
+    private void DrawOne(EngineMesh mesh, Engine.Material? material, Engine.Color color, Matrix4x4 world, ref RenderCounters counters)
     {
         var gpu = Upload(mesh);
         // A mirrored pose (negative scale, a mirrored camera) turns the triangles inside out.
         bool flip = (world.GetDeterminant() < 0f) != _view.IsMirrored;
         Rlgl.SetCullFace(flip ? 0 : 1);
         var maps = _litMaterial.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.color);
-        maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(material.texturePath);
-        var e = material.emission;
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(material?.texturePath);
+        var e = material?.emission ?? Engine.Color.black;
         Raylib.SetShaderValue(_litShader, _locEmission, new Vector4(e.r, e.g, e.b, e.a), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_litShader, _locGloss, Math.Clamp(material.gloss, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_litShader, _locGloss, Math.Clamp(material?.gloss ?? DefaultGloss, 0f, 1f), ShaderUniformDataType.Float);
         Raylib.DrawMesh(gpu, _litMaterial, Matrix4x4.Transpose(world));
         counters.Meshes++;
         counters.Triangles += mesh.triangleCount;

@@ -51,7 +51,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.castShadowBlob || r.sharedMaterial == null || !r.TryGetWorldBounds(out var min, out var max)) continue;
+            if (!r.castShadowBlob || !r.TryGetWorldBounds(out var min, out var max)) continue;
             var center = (min + max) * 0.5f;
             float bottom = min.Y;
             float surface = SurfaceBelow(center.X, center.Z, bottom);
@@ -59,7 +59,7 @@ public sealed unsafe partial class RaylibRenderer
             float height = MathF.Max(0f, bottom - surface);
             float t = height / fade;
             if (t >= 1f) continue;
-            float alpha = strength * (1f - t) * (1f - t) * MathF.Min(1f, r.sharedMaterial.color.a);
+            float alpha = strength * (1f - t) * (1f - t) * MathF.Min(1f, r.drawColor.a);
             if (alpha < 0.004f) continue;
 
             if (!any)
@@ -71,7 +71,7 @@ public sealed unsafe partial class RaylibRenderer
             // The disc follows the caster's footprint and spreads a little as it rises.
             float spread = 1.5f + 0.5f * t;
             var world = r.transform.localToWorldMatrix;
-            var size = r.mesh!.boundsSize;
+            var size = r.sharedMesh.boundsSize;
             var ax = new Vector3(world.M11, 0f, world.M13) * size.X;
             var az = new Vector3(world.M31, 0f, world.M33) * size.Z;
             // A tilted caster also covers the ground its height leans over.

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Snugfit.Engine;
 using Snugfit.Engine.RaylibHost;
+using TalvexLog;
 
 namespace Snugfit;
 
@@ -11,6 +12,9 @@ namespace Snugfit;
 public static class AppRunner
 {
     public const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>The game's rounded font for text in the 3D scene (a system sans-serif until it is there).</summary>
+    public const string WorldTextFont = "Fonts/Comfortaa-Bold.ttf";
 
     // The application's own assemblies, searched for start-up hooks.
     private static readonly string[] HookAssemblies =
@@ -63,9 +67,10 @@ public static class AppRunner
         {
             EngineLog.Log($"snugfit: window {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
             host.ScreenshotDirectory = options.DataDirectory;
+            host.Renderer.DefaultFontPath = WorldTextFont;
             if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
-            RunStartupHooks();
+            BeforeFirstScene(options);
             MainScene.Build(options);
             host.Run(options.Frames);
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
@@ -79,7 +84,7 @@ public static class AppRunner
         EngineLog.Log($"snugfit: headless {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
         if (options.ScreenshotPath != null) EngineLog.LogWarning("snugfit: screenshots need a window; --screenshot is ignored with --headless");
         var stats = options.FramesReport ? new FrameStatistics(options.Frames > 0 ? options.Frames : 8192) : null;
-        RunStartupHooks();
+        BeforeFirstScene(options);
         MainScene.Build(options);
         int frames = 0;
         while (!Application.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
@@ -94,8 +99,10 @@ public static class AppRunner
         return 0;
     }
 
-    private static void RunStartupHooks()
+    /// <summary>Process-wide switches from the command line, then the start-up hooks.</summary>
+    private static void BeforeFirstScene(AppOptions options)
     {
+        TalLog.IsDebugModeOn = options.DebugLog;
         var assemblies = new List<Assembly>();
         foreach (var name in HookAssemblies)
         {

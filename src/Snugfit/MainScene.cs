@@ -29,7 +29,7 @@ public static class MainScene
         var table = MeshRenderer.Create("Table", MeshPrimitives.RoundedBox(new Vector3(6.4f, 0.5f, 9.5f), 0.2f, 6), Rgb(0xF0CFA0));
         table.transform.position = new Vector3(0f, -0.25f, 1f);
         table.receiveShadowBlobs = true;
-        table.sharedMaterial!.gloss = 0.1f;
+        table.material.gloss = 0.1f;
 
         BuildOpenBox(new Vector3(0.9f, 0f, 1.2f));
 
@@ -48,6 +48,14 @@ public static class MainScene
         title.size = 0.9f;
         title.color = Rgb(0xFF6F61);
         title.transform.position = new Vector3(0f, 2.4f, 4.6f);
+
+        // Printed on the table: lies flat, read from above like the camera does.
+        var label = new SceneObject("Table Label").AddComponent<TextMesh>();
+        label.text = "pack it snug";
+        label.size = 0.38f;
+        label.faceCamera = false;
+        label.color = new Color(0.55f, 0.36f, 0.22f, 0.8f);
+        label.transform.SetPositionAndRotation(new Vector3(0f, 0.005f, -2.6f), Mathf.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
     }
 
     private static void BuildOpenBox(Vector3 at)
@@ -69,14 +77,14 @@ public static class MainScene
     {
         var r = MeshRenderer.Create(name, MeshPrimitives.Box(size), color, parent, castShadow);
         r.transform.localPosition = localPosition;
-        r.sharedMaterial!.gloss = 0.05f;
+        r.material.gloss = 0.05f;
     }
 
     private static MeshRenderer Item(string name, Mesh mesh, Color color, Vector3 position)
     {
         var r = MeshRenderer.Create(name, mesh, color, castShadowBlob: true);
         r.transform.position = position;
-        r.sharedMaterial!.gloss = 0.35f;
+        r.material.gloss = 0.35f;
         return r;
     }
 

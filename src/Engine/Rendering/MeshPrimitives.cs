@@ -20,16 +20,16 @@ public static class MeshPrimitives
     /// The shape of <paramref name="type"/> fitted to the box <paramref name="size"/>: the diameter
     /// of round shapes is <c>size.X</c> and their height <c>size.Y</c>; a plane spans X by Z; a torus
     /// is <c>size.X</c> across with a tube <c>size.Y</c> thick. <paramref name="radius"/> is the corner
-    /// radius of a rounded cube; <paramref name="segments"/> 0 takes the default detail.
+    /// radius of a rounded box; <paramref name="segments"/> 0 takes the default detail.
     /// </summary>
     public static Mesh Create(PrimitiveType type, Vector3 size, float radius = 0f, int segments = 0) => type switch
     {
-        PrimitiveType.Cube => Box(size),
+        PrimitiveType.Box => Box(size),
         PrimitiveType.Sphere => Sphere(size.X * 0.5f, segments),
         PrimitiveType.Capsule => Capsule(size.X * 0.5f, size.Y, segments),
         PrimitiveType.Cylinder => Cylinder(size.X * 0.5f, size.Y, segments),
         PrimitiveType.Plane => Plane(size.X, size.Z),
-        PrimitiveType.RoundedCube => RoundedBox(size, radius, segments),
+        PrimitiveType.RoundedBox => RoundedBox(size, radius, segments),
         PrimitiveType.Cone => Cone(size.X * 0.5f, size.Y, segments),
         PrimitiveType.Torus => Torus((size.X - size.Y) * 0.5f, size.Y * 0.5f, segments),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "unknown primitive"),
@@ -39,7 +39,7 @@ public static class MeshPrimitives
     public static Mesh Get(PrimitiveType type) => type switch
     {
         PrimitiveType.Capsule or PrimitiveType.Cylinder => Create(type, new Vector3(1f, 2f, 1f)),
-        PrimitiveType.RoundedCube => Create(type, Vector3.One, 0.1f),
+        PrimitiveType.RoundedBox => Create(type, Vector3.One, 0.1f),
         PrimitiveType.Torus => Create(type, new Vector3(1f, 0.25f, 1f)),
         _ => Create(type, Vector3.One),
     };
@@ -47,7 +47,7 @@ public static class MeshPrimitives
     public static Mesh Box(Vector3 size)
     {
         size = Positive(size);
-        var key = new Key(PrimitiveType.Cube, size, 0, 0);
+        var key = new Key(PrimitiveType.Box, size, 0, 0);
         if (Cache.TryGetValue(key, out var cached)) return cached;
         return Cache[key] = Build();
 
@@ -179,7 +179,7 @@ public static class MeshPrimitives
         radius = Math.Clamp(radius, 0f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.5f);
         if (radius <= 1e-5f) return Box(size);
         int seg = Segments(segments, DefaultRoundingSegments);
-        var key = new Key(PrimitiveType.RoundedCube, size, radius, seg);
+        var key = new Key(PrimitiveType.RoundedBox, size, radius, seg);
         if (Cache.TryGetValue(key, out var cached)) return cached;
         return Cache[key] = Build();
 

@@ -2,22 +2,24 @@ namespace Snugfit.Engine;
 
 /// <summary>
 /// The scene's sky, drawn behind everything: either one colour (<see cref="Material.color"/>) or a
-/// vertical gradient from <see cref="topColor"/> down to <see cref="bottomColor"/>, optionally
-/// passing through <see cref="horizonColor"/> at <see cref="horizon"/>.
+/// vertical gradient from <see cref="topColor"/> down to <see cref="bottomColor"/>, passing through
+/// <see cref="horizonColor"/> at <see cref="horizon"/> when <see cref="hasHorizon"/> is set.
 /// </summary>
 public sealed class SkyMaterial : Material
 {
     /// <summary>False: the whole sky is <see cref="Material.color"/>.</summary>
-    public bool gradient { get; set; }
+    public bool gradient;
 
-    public Color topColor { get; set; } = Color.white;
-    public Color bottomColor { get; set; } = Color.white;
+    public Color topColor = Color.white;
+    public Color bottomColor = Color.white;
 
-    /// <summary>A third colour between top and bottom; null for a two-colour gradient.</summary>
-    public Color? horizonColor { get; set; }
+    /// <summary>Whether the gradient passes through <see cref="horizonColor"/>.</summary>
+    public bool hasHorizon;
+
+    public Color horizonColor = Color.white;
 
     /// <summary>Where the horizon colour sits, as a fraction of the screen height from the top.</summary>
-    public float horizon { get; set; } = 0.5f;
+    public float horizon = 0.5f;
 
     public SkyMaterial() => name = "Sky";
 
@@ -26,34 +28,20 @@ public sealed class SkyMaterial : Material
     public static SkyMaterial Solid(Color color) => new(color);
 
     public static SkyMaterial Gradient(Color top, Color bottom) =>
-        new() { gradient = true, topColor = top, bottomColor = bottom, color = Color.Lerp(top, bottom, 0.5f) };
+        new(Color.Lerp(top, bottom, 0.5f)) { gradient = true, topColor = top, bottomColor = bottom };
 
     public static SkyMaterial Gradient(Color top, Color horizonColor, Color bottom, float horizon = 0.5f) =>
-        new() { gradient = true, topColor = top, bottomColor = bottom, horizonColor = horizonColor, horizon = horizon, color = horizonColor };
+        new(horizonColor) { gradient = true, topColor = top, bottomColor = bottom, hasHorizon = true, horizonColor = horizonColor, horizon = horizon };
 
     /// <summary>The sky's colour at <paramref name="fromTop"/> (0 = top edge of the screen, 1 = bottom edge).</summary>
     public Color Evaluate(float fromTop)
     {
         if (!gradient) return color;
         fromTop = Mathf.Clamp01(fromTop);
-        if (horizonColor is not Color mid) return Color.Lerp(topColor, bottomColor, fromTop);
+        if (!hasHorizon) return Color.Lerp(topColor, bottomColor, fromTop);
         float h = Mathf.Clamp(horizon, 0.001f, 0.999f);
         return fromTop <= h
-            ? Color.Lerp(topColor, mid, fromTop / h)
-            : Color.Lerp(mid, bottomColor, (fromTop - h) / (1f - h));
+            ? Color.Lerp(topColor, horizonColor, fromTop / h)
+            : Color.Lerp(horizonColor, bottomColor, (fromTop - h) / (1f - h));
     }
-
-    public override Material Clone() => new SkyMaterial
-    {
-        name = name,
-        color = color,
-        texturePath = texturePath,
-        emission = emission,
-        gloss = gloss,
-        gradient = gradient,
-        topColor = topColor,
-        bottomColor = bottomColor,
-        horizonColor = horizonColor,
-        horizon = horizon,
-    };
 }

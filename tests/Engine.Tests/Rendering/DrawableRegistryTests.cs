@@ -55,7 +55,7 @@ public class DrawableRegistryTests
         var part = SceneObject.CreateTemplate("part");
         part.transform.SetParent(template.transform, false);
         var tr = part.AddComponent<MeshRenderer>();
-        tr.mesh = MeshPrimitives.Sphere(0.5f);
+        tr.mesh = PrimitiveType.Sphere;
         tr.sharedMaterial = new Material(Color.green);
         var reg = Registry(host);
         Assert.Empty(reg.meshRenderers);
@@ -64,7 +64,7 @@ public class DrawableRegistryTests
         var b = Scene.Instantiate(template);
 
         Assert.Equal(2, reg.meshRenderers.Count);
-        Assert.Same(tr.mesh, a.GetComponentInChildren<MeshRenderer>()!.mesh);
+        Assert.Same(tr.sharedMesh, a.GetComponentInChildren<MeshRenderer>()!.sharedMesh);
         Assert.Same(tr.sharedMaterial, b.GetComponentInChildren<MeshRenderer>()!.sharedMaterial);
     }
 }

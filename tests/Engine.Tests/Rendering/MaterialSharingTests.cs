@@ -16,7 +16,7 @@ public class MaterialSharingTests
         var a = Scene.Instantiate(template).GetComponent<MeshRenderer>()!;
         var b = Scene.Instantiate(template).GetComponent<MeshRenderer>()!;
 
-        a.material!.color = Color.red;
+        a.material.color = Color.red;
 
         Assert.Equal(Color.red, a.sharedMaterial!.color);
         Assert.Equal(Color.white, b.sharedMaterial!.color);
@@ -42,6 +42,21 @@ public class MaterialSharingTests
     }
 
     [Fact]
+    public void The_renderer_colour_tints_the_material_and_stands_alone_without_one()
+    {
+        using var host = new HeadlessHost();
+        var bare = MeshRenderer.Create("bare", PrimitiveType.Box, Vector3.One, new Color(0.2f, 0.4f, 0.6f));
+        var tinted = MeshRenderer.Create("tinted", PrimitiveType.Box, Vector3.One, new Color(0.5f, 0.5f, 0.5f, 0.5f));
+        tinted.sharedMaterial = new Material(new Color(1f, 0.5f, 0f));
+
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f), bare.drawColor);
+        Assert.Equal(new Color(0.5f, 0.25f, 0f, 0.5f), tinted.drawColor);
+        // Asking for an own material where there is none gives a white one, so the tint still shows.
+        bare.material.gloss = 0.9f;
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f), bare.drawColor);
+    }
+
+    [Fact]
     public void A_sky_copy_keeps_its_gradient()
     {
         var sky = SkyMaterial.Gradient(Color.blue, Color.white, Color.green, 0.3f);
@@ -49,6 +64,7 @@ public class MaterialSharingTests
         var copy = Assert.IsType<SkyMaterial>(sky.Clone());
 
         Assert.True(copy.gradient);
+        Assert.True(copy.hasHorizon);
         Assert.Equal(Color.white, copy.horizonColor);
         Assert.Equal(0.3f, copy.horizon);
         Assert.Equal(Color.green, copy.bottomColor);

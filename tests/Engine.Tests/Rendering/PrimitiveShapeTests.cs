@@ -7,12 +7,12 @@ public class PrimitiveShapeTests
 {
     public static TheoryData<PrimitiveType, Vector3, float> Shapes => new()
     {
-        { PrimitiveType.Cube, new Vector3(2f, 1f, 0.5f), 0f },
+        { PrimitiveType.Box, new Vector3(2f, 1f, 0.5f), 0f },
         { PrimitiveType.Sphere, new Vector3(1.2f, 1.2f, 1.2f), 0f },
         { PrimitiveType.Capsule, new Vector3(0.6f, 2f, 0.6f), 0f },
         { PrimitiveType.Cylinder, new Vector3(1f, 0.4f, 1f), 0f },
         { PrimitiveType.Plane, new Vector3(3f, 0f, 2f), 0f },
-        { PrimitiveType.RoundedCube, new Vector3(1.5f, 0.6f, 1f), 0.2f },
+        { PrimitiveType.RoundedBox, new Vector3(1.5f, 0.6f, 1f), 0.2f },
         { PrimitiveType.Cone, new Vector3(0.8f, 1.5f, 0.8f), 0f },
         { PrimitiveType.Torus, new Vector3(2f, 0.5f, 2f), 0f },
     };
@@ -69,7 +69,7 @@ public class PrimitiveShapeTests
     public void The_same_shape_is_built_once_and_shared()
     {
         var a = MeshPrimitives.RoundedBox(new Vector3(1, 2, 3), 0.1f);
-        var b = MeshPrimitives.Create(PrimitiveType.RoundedCube, new Vector3(1, 2, 3), 0.1f);
+        var b = MeshPrimitives.Create(PrimitiveType.RoundedBox, new Vector3(1, 2, 3), 0.1f);
         var other = MeshPrimitives.RoundedBox(new Vector3(1, 2, 3), 0.2f);
 
         Assert.Same(a, b);

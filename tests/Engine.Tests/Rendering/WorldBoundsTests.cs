@@ -24,10 +24,10 @@ public class WorldBoundsTests
     }
 
     [Fact]
-    public void A_renderer_without_a_mesh_has_no_bounds()
+    public void A_renderer_of_an_empty_mesh_has_no_bounds()
     {
         using var host = new HeadlessHost();
-        var r = new SceneObject("empty").AddComponent<MeshRenderer>();
+        var r = MeshRenderer.Create("empty", new Mesh(), Color.white);
 
         Assert.False(r.TryGetWorldBounds(out _, out _));
     }
