@@ -1,10 +1,9 @@
 namespace Snugfit.Engine;
 
 /// <summary>
-/// Lets a type keep runtime-only state (a dictionary, a cache) in step with its scene-set fields:
-/// <see cref="OnBeforeSerialize"/> runs before its fields are read out (JSON writing, cloning) and
-/// <see cref="OnAfterDeserialize"/> after they were filled in (JSON reading, template loading,
-/// cloning).
+/// Lets a type that the engine cannot store as it is (a dictionary, say) lay itself out in storable
+/// fields before it is saved or copied, and rebuild itself after it was loaded or copied: JSON
+/// writing and reading, template loading and instantiation call it, on records and components.
 /// </summary>
 public interface ISerializationCallbackReceiver
 {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 
 namespace Snugfit.Engine;
 
@@ -65,7 +66,8 @@ internal static class ObjectCloner
     {
         if (map.TryGetValue(value, out var m)) return m;
         var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || value is string || value is SceneObject || value is Component) return value;
+        // Data assets are shared by design, even when their class is marked [Serializable].
+        if (type.IsPrimitive || type.IsEnum || value is string || value is SceneObject || value is Component || value is DataAsset) return value;
         if (value is Array arr)
         {
             var elem = type.GetElementType()!;
@@ -93,32 +95,21 @@ internal static class ObjectCloner
             return copy;
         }
         if (type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return value;
-        if (type.IsValueType)
+        if (type.IsValueType || type.IsDefined(typeof(SerializableAttribute), false))
         {
-            // A boxed struct read from a field is already a private copy; only nested references
-            // need remapping.
-            if (value is ISerializationCallbackReceiver before) before.OnBeforeSerialize();
-            foreach (var f in SerializedFields.Of(type))
-            {
-                var v = f.GetValue(value);
-                if (v != null) f.SetValue(value, CopyValue(v, f.FieldType, map));
-            }
-            if (value is ISerializationCallbackReceiver after) after.OnAfterDeserialize();
-            return value;
-        }
-        if (type.IsDefined(typeof(SerializableAttribute), false))
-        {
-            // Plain records: a fresh instance with the scene-set fields copied, so nested
-            // references are remapped and runtime state starts fresh, as it does for components.
-            var copy = Activator.CreateInstance(type, nonPublic: true)!;
-            map[value] = copy;
-            if (value is ISerializationCallbackReceiver before) before.OnBeforeSerialize();
-            foreach (var f in SerializedFields.Of(type))
-            {
-                var v = f.GetValue(value);
-                f.SetValue(copy, v == null ? null : CopyValue(v, f.FieldType, map));
-            }
-            if (copy is ISerializationCallbackReceiver after) after.OnAfterDeserialize();
+            // Plain records: copy member by member so nested references are remapped. Private fields
+            // of base records count too; fields marked non-serialized keep the copy's own value.
+            (value as ISerializationCallbackReceiver)?.OnBeforeSerialize();
+            var copy = type.IsValueType ? Activator.CreateInstance(type)! : Activator.CreateInstance(type, nonPublic: true)!;
+            if (!type.IsValueType) map[value] = copy;
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    var v = f.GetValue(value);
+                    f.SetValue(copy, v == null ? null : CopyValue(v, f.FieldType, map));
+                }
+            (copy as ISerializationCallbackReceiver)?.OnAfterDeserialize();
             return copy;
         }
         // Shared assets (materials, item data, meshes) are referenced, not copied.

@@ -18,6 +18,11 @@ public sealed class MalformedContentTests : IDisposable
         public NestedTemplateTests.ItemInfo? info;
     }
 
+    /// <summary>Shares its short name with a component of another test.</summary>
+    public class Twin : Component
+    {
+    }
+
     /// <summary>Not [Serializable]: instances share it, so it must not hold scene references.</summary>
     public class SharedLook
     {
@@ -64,6 +69,7 @@ public sealed class MalformedContentTests : IDisposable
         { "scale as text", """{ "children": [ {}, { "scale": "big" } ] }""", "Levels/Level_X.json", "children[1].scale", "found \"big\"" },
         { "component without type", """{ "components": [ { "speed": 1 } ] }""", "Levels/Level_X.json", "components[0]", "{\"type\": \"BoxCollider\"" },
         { "unknown component", """{ "components": [ { "type": "Spiner" } ] }""", "Levels/Level_X.json", "components[0].type", "no component type is called 'Spiner'" },
+        { "ambiguous component name", """{ "components": [ { "type": "Twin" } ] }""", "Levels/Level_X.json", "components[0].type", "'Twin' is ambiguous (Engine.Tests.Content.MalformedContentTests+Twin, Engine.Tests.Content.TemplateShapesTests+Twin); use the full name" },
         { "transform as component", """{ "components": [ { "type": "Transform" } ] }""", "Levels/Level_X.json", "components[0].type", "\"position\"" },
         { "unknown field", """{ "components": [ { "type": "Spinner", "sped": 1 } ] }""", "Levels/Level_X.json", "components[0].sped", "Spinner has no scene-set field 'sped' (fields: speed, finish" },
         { "wrong value type", """{ "children": [ { "components": [ { "type": "Spinner", "speed": "fast" } ] } ] }""", "Levels/Level_X.json", "children[0].components[0].speed", "Spinner.speed (float) takes a number, found \"fast\"" },
@@ -119,6 +125,13 @@ public sealed class MalformedContentTests : IDisposable
         Assert.Equal(new[] { "Good" }, all.Select(t => t.name));
         Assert.Contains(_log, l => l.channel == LogChannel.Error && l.line.StartsWith("Items/Broken.json: components[0].speed"));
         Assert.Empty(Resources.LoadAll<SceneObject>("NoSuchFolder"));
+    }
+
+    [Fact]
+    public void A_full_name_settles_a_shared_short_name()
+    {
+        _content.Write("Items/Twin.json", """{ "components": [ { "type": "Engine.Tests.Content.TemplateShapesTests.Twin" } ] }""");
+        Assert.NotNull(Resources.Load<TemplateShapesTests.Twin>("Items/Twin"));
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public sealed class NestedTemplateTests : IDisposable
         public Dictionary<string, int> scores = new();
     }
 
+    [Serializable]
     public class ItemInfo : DataAsset
     {
         [SerializeField] private string _guid = "";
