@@ -105,7 +105,10 @@ internal sealed unsafe class UiFontCache : IDisposable
         var entry = new Entry { Pixels = pixels, FakeBold = fakeBold };
         if (file != null)
         {
-            entry.Font = Raylib.LoadFontEx(file, atlas, Codepoints, Codepoints.Length);
+            // Raylib warns about every accented capital taller than the em box; the glyphs are fine.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { entry.Font = Raylib.LoadFontEx(file, atlas, Codepoints, Codepoints.Length); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             entry.Owned = Raylib.IsFontValid(entry.Font) && entry.Font.GlyphCount > 0;
             if (!entry.Owned) Report($"ui: could not load the font '{path}' ({file}); using the built-in font");
         }
@@ -194,7 +197,7 @@ internal sealed unsafe class UiFontCache : IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 383; c++) list.Add(c);   // Latin-1 and Latin Extended-A
+        for (int c = 160; c <= 255; c++) list.Add(c);   // Latin-1
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192 });
         return list.ToArray();
     }

@@ -4,8 +4,8 @@ namespace Snugfit.Engine;
 /// Drives the camera it sits on from the live <see cref="VirtualCamera"/>: when the live view
 /// changes it blends position, rotation and field of view from where the camera is to the new
 /// view over the blend time, then follows the view. Runs after LateUpdate (after the tweens), so
-/// the view sees everything that moved this frame. The first view, and a view that takes over
-/// from a destroyed one (a new level), is cut to without a blend.
+/// the view sees everything that moved this frame. The first view, and a view that comes up after
+/// the previous one was destroyed (a new level), is cut to without a blend.
 /// </summary>
 public sealed class CameraBrain : Component
 {
@@ -32,6 +32,7 @@ public sealed class CameraBrain : Component
     public VirtualCamera? ActiveVirtualCamera => _active is { IsDestroyed: false } a ? a : null;
 
     private VirtualCamera? _active;
+    private Camera? _camera;
 
     /// <summary>True from the frame a new view is picked up until its blend has run its time.</summary>
     public bool IsBlending => _blending;
@@ -84,7 +85,8 @@ public sealed class CameraBrain : Component
     private void Apply(in CameraPose pose)
     {
         transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        if (GetComponent<Camera>() is { } camera) camera.fieldOfView = pose.FieldOfView;
+        if (_camera == null || _camera.IsDestroyed) _camera = GetComponent<Camera>();
+        if (_camera != null) _camera.fieldOfView = pose.FieldOfView;
         CurrentPose = pose;
         _hasPose = true;
     }

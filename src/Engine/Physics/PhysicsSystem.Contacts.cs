@@ -59,6 +59,7 @@ public sealed partial class PhysicsSystem
     private readonly List<Report> _collisions = new();
     private readonly List<Component> _componentScratch = new();
     private int _stamp;
+    private int _endedTouches;
 
     private static uint[] CreateLayerMatrix()
     {
@@ -146,7 +147,7 @@ public sealed partial class PhysicsSystem
         ulong i1 = a._shape.ShapeId, i2 = b._shape.ShapeId;
         if (i1 > i2) (i1, i2) = (i2, i1);
         if (_world.GetArbiter(i1, i2, out var arbiter)) _world.Remove(arbiter);
-        _touches.Remove(new ArbiterKey(i1, i2));
+        if (_touches.Remove(new ArbiterKey(i1, i2), out var touch) && !touch.Active) _endedTouches--;
         Wake(a);
         Wake(b);
     }
@@ -177,8 +178,12 @@ public sealed partial class PhysicsSystem
     internal void ForgetTouches(ulong shapeId)
     {
         if (_touches.Count == 0) return;
-        foreach (var key in _touches.Keys)
-            if (key.Key1 == shapeId || key.Key2 == shapeId) _touches.Remove(key);
+        foreach (var (key, touch) in _touches)
+        {
+            if (key.Key1 != shapeId && key.Key2 != shapeId) continue;
+            if (!touch.Active) _endedTouches--;
+            _touches.Remove(key);
+        }
     }
 
     private void CollectCollisions()
@@ -195,11 +200,13 @@ public sealed partial class PhysicsSystem
                 {
                     touch.Active = false;
                     touch.EndedStamp = stamp;
+                    _endedTouches++;
                 }
                 continue;
             }
             if (known)
             {
+                if (!touch.Active) _endedTouches--;
                 touch.Active = true;
                 continue;
             }
@@ -207,9 +214,13 @@ public sealed partial class PhysicsSystem
             QueueCollision(e);
         }
         _contactEvents.Clear();
-        if (_touches.Count == 0) return;
+        if (_endedTouches == 0) return;
         foreach (var (key, touch) in _touches)
-            if (!touch.Active && stamp - touch.EndedStamp > TouchGraceSteps) _touches.Remove(key);
+        {
+            if (touch.Active || stamp - touch.EndedStamp <= TouchGraceSteps) continue;
+            _touches.Remove(key);
+            _endedTouches--;
+        }
     }
 
     private void QueueCollision(in ContactEvent begin)

@@ -41,38 +41,40 @@ public static class UiDemo
         Label(page, "Subtitle", "Every widget of the toolkit, in one place.", 36, new Vector2(0, -170), new Vector2(960, 50), TextAnchor.MiddleCenter)
             .color = Ink.WithAlpha(0.7f);
 
-        // Sizes.
+        // Sizes, left to right from the page's left margin.
         int[] sizes = { 24, 32, 44, 60, 80 };
         float x = -440;
         foreach (var s in sizes)
         {
-            var t = Label(page, $"Size{s}", $"Aa{s}", s, new Vector2(x, -280), new Vector2(190, 100), TextAnchor.LowerLeft);
+            var t = Label(page, $"Size{s}", $"Aa{s}", s, new Vector2(x, -250), new Vector2(s * 2.2f, 110), TextAnchor.LowerLeft);
+            t.rectTransform.pivot = new Vector2(0f, 1f);
+            t.rectTransform.anchoredPosition = new Vector2(x, -250);
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
-            x += s * 1.9f + 40;
+            x += s * 2.2f + 36;
         }
 
         // Rich text with a link; a press on it reports the link under the pointer.
         var rich = Label(page, "RichText",
             "Rich text: <b>bold</b>, <color=#02CE55>green</color>, <size=56>big</size>, and a " +
             "<link=\"https://example.com/privacy\"><color=#3A7BFF><b>privacy link</b></color></link> that wraps across the line.",
-            38, new Vector2(0, -420), new Vector2(940, 150), TextAnchor.UpperLeft);
-        var status = Label(page, "Status", "Press a button or the link.", 32, new Vector2(0, -1000), new Vector2(940, 50), TextAnchor.MiddleCenter);
+            38, new Vector2(0, -400), new Vector2(940, 150), TextAnchor.UpperLeft);
+        var status = Label(page, "Status", "Press a button or the link.", 32, new Vector2(0, -740), new Vector2(940, 50), TextAnchor.MiddleCenter);
         status.color = Ink.WithAlpha(0.8f);
         rich.gameObject.AddComponent<LinkReporter>().Status = status;
 
         // Buttons.
         int clicks = 0;
-        var press = MakeButton(page, "PressButton", "Press me", new Vector2(-250, -640), new Vector2(380, 130), Accent, ImageShape.RoundedRectangle);
+        var press = MakeButton(page, "PressButton", "Press me", new Vector2(-250, -630), new Vector2(380, 130), Accent, ImageShape.RoundedRectangle);
         press.onClick.AddListener(() => status.text = $"Pressed {++clicks} time{(clicks == 1 ? "" : "s")}.");
-        var disabled = MakeButton(page, "DisabledButton", "Disabled", new Vector2(170, -640), new Vector2(340, 130), Ink.WithAlpha(0.6f), ImageShape.RoundedRectangle);
+        var disabled = MakeButton(page, "DisabledButton", "Disabled", new Vector2(170, -630), new Vector2(340, 130), Ink.WithAlpha(0.6f), ImageShape.RoundedRectangle);
         disabled.interactable = false;
         disabled.onClick.AddListener(() => status.text = "This never happens.");
-        var round = MakeButton(page, "RoundButton", "+", new Vector2(410, -640), new Vector2(130, 130), Coral, ImageShape.Circle);
+        var round = MakeButton(page, "RoundButton", "+", new Vector2(410, -630), new Vector2(130, 130), Coral, ImageShape.Circle);
         round.GetComponentInChildren<Text>()!.fontSize = 72;
         round.onClick.AddListener(() => status.text = "The round one.");
 
         // Masked list.
-        var viewport = Element(page, "ListViewport", new Vector2(0, -1080), new Vector2(940, 480));
+        var viewport = Element(page, "ListViewport", new Vector2(0, -820), new Vector2(940, 500));
         var viewportImage = viewport.gameObject.AddComponent<Image>();
         viewportImage.color = Ink.WithAlpha(0.08f);
         viewportImage.shape = ImageShape.RoundedRectangle;
@@ -105,19 +107,19 @@ public static class UiDemo
         scroller.Offset = rowHeight * 1.5f;
 
         // Shapes with alpha, a radial fill, a spinning square and a fading group.
-        var shelf = Element(page, "Shapes", new Vector2(0, -1420), new Vector2(940, 260));
-        var a = ShapeImage(shelf, "AlphaCircleA", new Vector2(-400, 0), new Vector2(200, 200), Accent.WithAlpha(0.55f), ImageShape.Circle);
-        ShapeImage(shelf, "AlphaCircleB", new Vector2(-300, 0), new Vector2(200, 200), Coral.WithAlpha(0.55f), ImageShape.Circle);
+        var shelf = Element(page, "Shapes", new Vector2(0, -1360), new Vector2(940, 260));
+        var a = ShapeImage(shelf, "AlphaCircleA", new Vector2(-360, 0), new Vector2(200, 200), Accent.WithAlpha(0.55f), ImageShape.Circle);
+        ShapeImage(shelf, "AlphaCircleB", new Vector2(-260, 0), new Vector2(200, 200), Coral.WithAlpha(0.55f), ImageShape.Circle);
         a.raycastTarget = false;
-        var ringBack = ShapeImage(shelf, "RingBack", new Vector2(-60, 0), new Vector2(200, 200), Ink.WithAlpha(0.12f), ImageShape.Circle);
+        var ringBack = ShapeImage(shelf, "RingBack", new Vector2(-20, 0), new Vector2(200, 200), Ink.WithAlpha(0.12f), ImageShape.Circle);
         ringBack.raycastTarget = false;
-        var ring = ShapeImage(shelf, "RadialFill", new Vector2(-60, 0), new Vector2(200, 200), Mint, ImageShape.Circle);
+        var ring = ShapeImage(shelf, "RadialFill", new Vector2(-20, 0), new Vector2(200, 200), Mint, ImageShape.Circle);
         ring.type = Image.Type.Filled;
         ring.fillMethod = Image.FillMethod.Radial360;
         ring.fillAmount = 0.7f;
-        var hole = ShapeImage(shelf, "RingHole", new Vector2(-60, 0), new Vector2(140, 140), Paper, ImageShape.Circle);
+        var hole = ShapeImage(shelf, "RingHole", new Vector2(-20, 0), new Vector2(140, 140), Paper, ImageShape.Circle);
         hole.raycastTarget = false;
-        var spin = ShapeImage(shelf, "Spinner", new Vector2(170, 0), new Vector2(150, 150), Accent, ImageShape.RoundedRectangle);
+        var spin = ShapeImage(shelf, "Spinner", new Vector2(185, 0), new Vector2(150, 150), Accent, ImageShape.RoundedRectangle);
         spin.cornerRadius = 30;
         var fader = Element(shelf, "FadingGroup", new Vector2(380, 0), new Vector2(200, 200));
         var group = fader.gameObject.AddComponent<CanvasGroup>();
@@ -128,7 +130,7 @@ public static class UiDemo
         animator.Spinner = spin.rectTransform;
         animator.Group = group;
 
-        Label(page, "Footer", "Drag or scroll the list. Escape closes nothing here.", 28, new Vector2(0, -1640), new Vector2(940, 60), TextAnchor.MiddleCenter)
+        Label(page, "Footer", "Drag or scroll the list. Escape closes nothing here.", 28, new Vector2(0, -1660), new Vector2(940, 60), TextAnchor.MiddleCenter)
             .color = Ink.WithAlpha(0.55f);
         return canvas;
     }
