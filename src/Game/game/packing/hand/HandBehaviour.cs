@@ -33,7 +33,7 @@ public class HandBehaviour : Component
     [SerializeField] private Transform? _itemholder;
     [SerializeField] private Vector3 _fingerOffset;
 
-    private Transform? _camera;
+    private Camera? _camera;
     private bool _inputEnabled;
     private bool _pointerDown;
     private bool _releaseTutorialShown;
@@ -57,7 +57,7 @@ public class HandBehaviour : Component
 
     protected override void Awake()
     {
-        _camera = MainCameraLocator.Find();
+        _camera = Camera.main;
         ToggleHandModel(false);
         InputController.PointerDown += OnPointerDown;
         InputController.PointerUp += OnPointerUp;
@@ -90,20 +90,20 @@ public class HandBehaviour : Component
         if (_pointerDown) MoveHand(false);
     }
 
-    private Transform? Camera
+    private Camera? MainCamera
     {
         get
         {
-            if (_camera == null || _camera.IsDestroyed) _camera = MainCameraLocator.Find();
+            if (_camera == null || _camera.IsDestroyed) _camera = Camera.main;
             return _camera;
         }
     }
 
     private void MoveHand(bool instant)
     {
-        var cam = Camera;
+        var cam = MainCamera;
         if (cam == null || _itemholder == null) return;
-        var ray = MainCameraLocator.ScreenPointToRay(cam, Input.mousePosition);
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
         if (!Physics.Raycast(ray, out var hit, MoveRayLength, _movementLayer)) return;
         var target = hit.point + _fingerOffset;
         if (instant)
@@ -120,9 +120,9 @@ public class HandBehaviour : Component
         if (!_inputEnabled) return;
         MoveHand(true);
         _pointerDown = true;
-        var cam = Camera;
+        var cam = MainCamera;
         if (cam == null) return;
-        var ray = MainCameraLocator.ScreenPointToRay(cam, Input.mousePosition);
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
         if (!Physics.Raycast(ray, out var hit, InteractionRayLength, _interactionLayer) || hit.collider == null) return;
         var item = hit.collider.GetComponent<IItem>();
         if (item != null && item.CanBeGrabbed)

@@ -21,6 +21,8 @@ public class HandBodyBehaviour : Component
     private Vector3 _initialLocalPosition;
 
     public Vector3 InitialLocalPosition => _initialLocalPosition;
+    private Animator? _animator;
+
     public HandAnimationType CurrentAnimation { get; private set; }
 
     /// <summary>The animation state name of a pose ("Base Layer.GrabLarge").</summary>
@@ -33,6 +35,7 @@ public class HandBodyBehaviour : Component
 
     protected override void Awake()
     {
+        _animator = GetComponent<Animator>();
         _initialLocalPosition = transform.localPosition;
     }
 
@@ -66,7 +69,6 @@ public class HandBodyBehaviour : Component
     public void ChangeAnimation(HandAnimationType animationType, float playTime)
     {
         CurrentAnimation = animationType;
-        _ = StateNameOf(animationType);
-        _ = playTime;
+        _animator?.CrossFade(StateNameOf(animationType), TransitionLength, 0, Mathf.Clamp01(playTime));
     }
 }

@@ -23,7 +23,7 @@ public class InputController : SingletonBehaviour<InputController>,
 
     [SerializeField] private Image? _raycastCatcher;
 
-    private Transform? _mainCamera;
+    private Camera? _mainCamera;
     private bool _active = true;
     private Vector2 _dragStart;
     private Vector2 _halfScreen;
@@ -53,12 +53,12 @@ public class InputController : SingletonBehaviour<InputController>,
     public Vector2 DragStart => _dragStart;
     public Image? RaycastCatcher => _raycastCatcher;
 
-    /// <summary>The transform of the scene's main camera: the view the drag directions are turned by.</summary>
-    public Transform? MainCamera
+    /// <summary>The scene's main camera: the view the drag directions are turned by.</summary>
+    public Camera? MainCamera
     {
         get
         {
-            if (_mainCamera == null || _mainCamera.IsDestroyed) _mainCamera = MainCameraLocator.Find();
+            if (_mainCamera == null || _mainCamera.IsDestroyed) _mainCamera = Camera.main;
             return _mainCamera;
         }
     }
@@ -180,7 +180,7 @@ public class InputController : SingletonBehaviour<InputController>,
     public Vector3 WorldDirection(Vector2 screenDirection)
     {
         var cam = MainCamera;
-        float yaw = cam != null ? cam.eulerAngles.Y : 0f;
+        float yaw = cam != null ? cam.transform.eulerAngles.Y : 0f;
         return Vector3.Transform(new Vector3(screenDirection.X, 0f, screenDirection.Y), Mathf.Euler(0f, yaw, 0f));
     }
 
