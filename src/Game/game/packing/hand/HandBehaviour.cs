@@ -52,6 +52,7 @@ public class HandBehaviour : Component
     public bool LidTutorialEnabled => _lidTutorialEnabled;
     public bool IsFinished => _finished;
     public Transform? ItemHolder => _itemholder;
+    public Vector3 FingerOffset => _fingerOffset;
     public LayerMask InteractionLayer => _interactionLayer;
     public LayerMask MovementLayer => _movementLayer;
 

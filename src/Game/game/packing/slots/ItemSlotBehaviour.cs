@@ -36,6 +36,12 @@ public class ItemSlotBehaviour : Component, IItemSlot
     public IItem? CurrentItem => _currentItem;
     public bool IsPacked => _isPacked;
 
+    public IReadOnlyList<BaseLidBehaviour> LidsShouldBeClosed => _lidsShouldBeClosed;
+    public IReadOnlyList<BaseLidBehaviour> LidsShouldBeOpened => _lidsShouldBeOpened;
+    public IReadOnlyList<ItemSlotBehaviour> SlotsShouldBePacked => _slotsShouldBePacked;
+    public IReadOnlyList<ItemSlotBehaviour> SlotsShouldBeUnpacked => _slotsShouldBeUnpacked;
+    public IReadOnlyList<ItemSlotBehaviour> PreviousSlots => _previousSlotsRequired ? _previousSlots : Array.Empty<ItemSlotBehaviour>();
+
     /// <summary>Wrong-type items lying in the slot's watch volume now.</summary>
     public IReadOnlyList<IItem> BlockingItems => _itemList;
 
@@ -117,10 +123,12 @@ public class ItemSlotBehaviour : Component, IItemSlot
         var seatMove = itemTransform.DOLocalMove(Vector3.Zero, SeatMoveDuration);
         if (onComplete != null) seatMove.OnComplete(onComplete);
         _isPacked = true;
-        ItemPlaced?.Invoke(item);
+        // The slot knows its item before anyone hears of the placing: a listener that reacts to the
+        // box being full (the fries job locks every packed item) must find this one too.
+        _currentItem = item;
         item.Grabbed -= OnItemGrabbed;
         item.Grabbed += OnItemGrabbed;
-        _currentItem = item;
+        ItemPlaced?.Invoke(item);
     }
 
     private void OnItemGrabbed(IItem item)
