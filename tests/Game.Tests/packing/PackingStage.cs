@@ -33,6 +33,14 @@ internal sealed class PackingStage : IDisposable
         return go;
     }
 
+    /// <summary>Builds a template written in the test itself (it may nest the game's templates).</summary>
+    public static SceneObject SpawnJson(string json, Vector3? position = null)
+    {
+        var go = Scene.Instantiate(Resources.ParseTemplate(json, "Test/Inline.json"));
+        if (position is { } p) go.transform.position = p;
+        return go;
+    }
+
     public static T Spawn<T>(string path, Vector3? position = null) where T : class =>
         Spawn(path, position).GetComponent<T>() ?? throw new InvalidOperationException($"{path} has no {typeof(T).Name} on its root");
 

@@ -46,6 +46,9 @@ public abstract class BaseLidBehaviour : Component
     public bool IsClosed => _lidState == LidState.Closed;
     public bool IsEnabled => _isEnabled;
     public bool IsFrontBlocked => _isFrontBlocked;
+
+    /// <summary>The strength of the latest refusal shake (0 before the first): 0.1 blocked, 1 out of order, 2 bounced.</summary>
+    public float LastShakePower { get; protected set; }
     public bool IsRearBlocked => _isRearBlocked;
 
     /// <summary>The lids that must be closed before this one may close.</summary>

@@ -120,6 +120,7 @@ public class LidBehaviour : BaseLidBehaviour
     {
         if (!_isEnabled) return;
         State = LidState.Shaking;
+        LastShakePower = power;
         KillTweens();
         var shake = _lidTransform.DOShakeRotation(ShakeDuration, _lidDirection * power, 10, 90f, true);
         if (onComplete != null) shake.OnComplete(onComplete);

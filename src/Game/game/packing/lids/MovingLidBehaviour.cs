@@ -105,6 +105,7 @@ public class MovingLidBehaviour : BaseLidBehaviour
     {
         if (!_isEnabled) return;
         State = LidState.Shaking;
+        LastShakePower = power;
         _lidTransform.DOKill();
         var shake = _lidTransform.DOShakeRotation(ShakeDuration, Vector3.One * power, 10, 90f, true);
         if (onComplete != null) shake.OnComplete(onComplete);
