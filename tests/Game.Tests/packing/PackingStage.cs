@@ -17,9 +17,9 @@ internal sealed class PackingStage : IDisposable
     public HeadlessHost Host { get; }
     public SimulatedInput Pointer => Host.Input;
 
-    public PackingStage(int width = 1080, int height = 1920)
+    public PackingStage(int width = 1080, int height = 1920, float dpi = 96f)
     {
-        Host = new HeadlessHost(width, height);
+        Host = new HeadlessHost(width, height, dpi);
         Spawn("Scene/PackingScene");
         Spawn("UI/InputCanvas");
         Spawn("UI/Tutorials");
