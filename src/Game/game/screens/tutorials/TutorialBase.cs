@@ -1,0 +1,37 @@
+using Snugfit.Engine;
+using Snugfit.Engine.UI;
+using TalvexCoroutine;
+
+namespace Game.Scripts.Views;
+
+/// <summary>
+/// A hint overlay: a hand image that demonstrates a gesture and a caption. It stays until the
+/// player performs the gesture (or the game stops it), then hides itself.
+/// </summary>
+public abstract class TutorialBase : Component
+{
+    public RectTransform? HandImage;
+    public Text? Text;
+    public float SpeedMultiplier = 1f;
+    public bool IsClicked;
+
+    private Func<bool>? _isClicked;
+
+    public virtual void Animate(Action? onComplete, string text, float speedMultiplier)
+    {
+        IsClicked = false;
+        gameObject.SetActive(true);
+        SpeedMultiplier = speedMultiplier;
+        if (text != "" && Text != null) Text.text = text;
+        _isClicked ??= () => IsClicked;
+        CoroutineController.DoAfterCondition(_isClicked, () =>
+        {
+            if (IsDestroyed) return;
+            gameObject.SetActive(false);
+            HandImage?.DOKill(true);
+            onComplete?.Invoke();
+        });
+    }
+
+    public virtual void OnFinish() => IsClicked = true;
+}
