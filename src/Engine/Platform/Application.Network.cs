@@ -10,6 +10,7 @@ public static partial class Application
     private static long _scannedAt = long.MinValue;
     private static bool _scanFailedReported;
     private static readonly object ScanGate = new();
+    private static LoopbackCheck _loopback = new(null, false);
 
     /// <summary>
     /// Whether the network can be reached: on the desktop, when a network interface other than
@@ -21,7 +22,7 @@ public static partial class Application
         get
         {
             if (_forcedReachability is { } forced) return forced;
-            if (IsLoopbackTarget(ReachabilityTarget)) return NetworkReachability.ReachableViaLocalAreaNetwork;
+            if (IsLoopbackTargetCached(ReachabilityTarget)) return NetworkReachability.ReachableViaLocalAreaNetwork;
             return ScanInterfaces();
         }
         set => ForceReachability(value);
@@ -32,6 +33,18 @@ public static partial class Application
 
     /// <summary>Pins the reported reachability (tests); null goes back to looking at the machine.</summary>
     public static void ForceReachability(NetworkReachability? value) => _forcedReachability = value;
+
+    // The watcher asks every second; parsing the address each time would allocate a Uri per poll.
+    private static bool IsLoopbackTargetCached(string? target)
+    {
+        var last = _loopback;
+        if (ReferenceEquals(last.Target, target)) return last.IsLoopback;
+        var check = new LoopbackCheck(target, IsLoopbackTarget(target));
+        _loopback = check;
+        return check.IsLoopback;
+    }
+
+    private sealed record LoopbackCheck(string? Target, bool IsLoopback);
 
     internal static bool IsLoopbackTarget(string? target)
     {
