@@ -1,12 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Snugfit.Engine.RaylibHost;
 
 // Shadow blobs: a soft dark disc on the surface under each caster instead of real shadow maps.
 // It is cheap on a software rasteriser and, fading with height, shows where a lifted item will land.
+// All discs of a frame go through the immediate-mode batch as one draw.
 public sealed unsafe partial class RaylibRenderer
 {
     private struct Receiver
@@ -16,8 +15,6 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     private Shader _blobShader;
-    private RlMaterial _blobMaterial;
-    private RlMesh _blobQuad;
     private readonly List<Receiver> _receivers = new(16);
 
     /// <summary>How far a blob sits above its surface, against z-fighting.</summary>
@@ -26,10 +23,6 @@ public sealed unsafe partial class RaylibRenderer
     private void InitializeBlobs()
     {
         _blobShader = Raylib.LoadShaderFromMemory(SceneShaders.BlobVertex, SceneShaders.BlobFragment);
-        _blobMaterial = Raylib.LoadMaterialDefault();
-        _blobMaterial.Shader = _blobShader;
-        _blobQuad = BuildGpuMesh(MeshPrimitives.Plane(1f, 1f));
-        Raylib.UploadMesh(ref _blobQuad, false);
     }
 
     private void DrawShadowBlobs(RenderRegistry registry, ref RenderCounters counters)
@@ -65,8 +58,10 @@ public sealed unsafe partial class RaylibRenderer
             if (!any)
             {
                 any = true;
+                Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
+                Raylib.BeginShaderMode(_blobShader);
             }
             // The disc follows the caster's footprint and spreads a little as it rises.
             float spread = 1.5f + 0.5f * t;
@@ -85,19 +80,28 @@ public sealed unsafe partial class RaylibRenderer
             }
             ax *= spread;
             az *= spread;
-            var m = new Matrix4x4(
-                ax.X, 0, ax.Z, 0,
-                0, 1, 0, 0,
-                az.X, 0, az.Z, 0,
-                center.X, surface + BlobLift, center.Z, 1);
-            _blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new Engine.Color(0.08f, 0.07f, 0.1f, alpha));
-            Raylib.DrawMesh(_blobQuad, _blobMaterial, Matrix4x4.Transpose(m));
+            // The unit quad in the XZ plane spanned by the two axes, lifted off its surface.
+            var c = ToRl(new Engine.Color(0.08f, 0.07f, 0.1f, alpha));
+            var o = new Vector3(center.X, surface + BlobLift, center.Z);
+            var hx = ax * 0.5f;
+            var hz = az * 0.5f;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(o - hx - hz, 0, 0);
+            Vertex(o + hx - hz, 1, 0);
+            Vertex(o + hx + hz, 1, 1);
+            Vertex(o - hx + hz, 0, 1);
+            Rlgl.End();
             counters.ShadowBlobs++;
         }
         if (any)
         {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
+            counters.DrawCalls++;
         }
     }
 
@@ -119,9 +123,5 @@ public sealed unsafe partial class RaylibRenderer
         return best;
     }
 
-    private void UnloadBlobs()
-    {
-        Raylib.UnloadMesh(_blobQuad);
-        Raylib.UnloadShader(_blobShader);
-    }
+    private void UnloadBlobs() => Raylib.UnloadShader(_blobShader);
 }

@@ -18,10 +18,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private bool _initialized;
     private bool _disposed;
 
-    private Shader _litShader;
-    private RlMaterial _litMaterial;
+    private LitProgram? _litPlain;
+    private LitProgram? _litTextured;
+    private RlMaterial _fallbackMaterial;
+    private Shader _skyShader;
     private Texture2D _whiteTexture;
-    private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewPos, _locEmission, _locGloss, _locWindingSign;
+    private FrameLight _light;
+    private Matrix4x4 _viewProjection;
 
     private RenderTexture2D _target;
     private int _targetWidth, _targetHeight;
@@ -53,6 +56,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (_disposed) return;
         EnsureInitialized();
+        _frame++;
         var counters = new RenderCounters();
 
         int windowW = Math.Max(1, Raylib.GetScreenWidth());
@@ -69,8 +73,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Raylib.BeginTextureMode(_target);
         }
 
-        DrawSky(renderW, renderH);
-        DrawScene(world, (float)windowW / windowH, ref counters);
+        ClearToSky();
+        DrawScene(world, (float)windowW / windowH, renderH, ref counters);
 
         if (!direct)
         {
@@ -90,25 +94,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         TakeScreenshots();
         LastFrame = counters;
         Raylib.EndDrawing();
+        ReleaseStaleMeshes();
     }
 
     private void EnsureInitialized()
     {
         if (_initialized) return;
         _initialized = true;
-        _litShader = Raylib.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment);
-        if (!Raylib.IsShaderValid(_litShader)) EngineLog.LogError("renderer: the scene shader did not compile; drawing with raylib's default shader");
-        _locLightDir = Raylib.GetShaderLocation(_litShader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_litShader, "lightColor");
-        _locAmbientSky = Raylib.GetShaderLocation(_litShader, "ambientSky");
-        _locAmbientGround = Raylib.GetShaderLocation(_litShader, "ambientGround");
-        _locViewPos = Raylib.GetShaderLocation(_litShader, "viewPos");
-        _locEmission = Raylib.GetShaderLocation(_litShader, "emission");
-        _locGloss = Raylib.GetShaderLocation(_litShader, "gloss");
-        _locWindingSign = Raylib.GetShaderLocation(_litShader, "windingSign");
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _litShader;
-        _whiteTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _litPlain = new LitProgram(textured: false);
+        _litTextured = new LitProgram(textured: true);
+        if (!_litPlain.Valid || !_litTextured.Valid) EngineLog.LogError("renderer: the scene shader did not compile; drawing with raylib's default shader");
+        _fallbackMaterial = Raylib.LoadMaterialDefault();
+        _whiteTexture = _fallbackMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _skyShader = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
         InitializeBlobs();
     }
 
@@ -122,42 +120,81 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _targetHeight = h;
     }
 
-    private static void DrawSky(int w, int h)
+    /// <summary>Clears colour and depth; a gradient sky is painted later, behind what the scene covers.</summary>
+    private static void ClearToSky()
     {
         var sky = RenderSettings.skybox;
-        if (sky is SkyMaterial { gradient: true } g)
-        {
-            Raylib.ClearBackground(ToRl(g.bottomColor));
-            if (g.horizonColor is Engine.Color mid)
-            {
-                int split = Math.Clamp((int)MathF.Round(h * Mathf.Clamp01(g.horizon)), 0, h);
-                Raylib.DrawRectangleGradientV(0, 0, w, split, ToRl(g.topColor), ToRl(mid));
-                Raylib.DrawRectangleGradientV(0, split, w, h - split, ToRl(mid), ToRl(g.bottomColor));
-            }
-            else
-            {
-                Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(g.topColor), ToRl(g.bottomColor));
-            }
-            Rlgl.DrawRenderBatchActive();
-            return;
-        }
-        Raylib.ClearBackground(ToRl(sky?.color ?? new Engine.Color(0.6f, 0.75f, 0.9f)));
+        if (sky is SkyMaterial { gradient: true } g) Raylib.ClearBackground(ToRl(g.bottomColor));
+        else Raylib.ClearBackground(ToRl(sky?.color ?? new Engine.Color(0.6f, 0.75f, 0.9f)));
     }
 
-    private void DrawScene(World world, float aspect, ref RenderCounters counters)
+    /// <summary>
+    /// The gradient sky as two bands split at the horizon row, on the far plane after the opaque
+    /// meshes: only pixels still at the cleared depth get it, the same colours as painting it first.
+    /// </summary>
+    private void DrawSkyBehind(int h)
+    {
+        if (RenderSettings.skybox is not SkyMaterial { gradient: true } g) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_skyShader);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var top = ToRl(g.topColor);
+        var bottom = ToRl(g.bottomColor);
+        if (g.horizonColor is Engine.Color midColor)
+        {
+            var mid = ToRl(midColor);
+            int split = Math.Clamp((int)MathF.Round(h * Mathf.Clamp01(g.horizon)), 0, h);
+            float splitY = 1f - 2f * split / h;
+            if (split > 0) SkyBand(1f, splitY, top, mid);
+            if (split < h) SkyBand(splitY, -1f, mid, bottom);
+        }
+        else
+        {
+            SkyBand(1f, -1f, top, bottom);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A full-width band between two heights in clip space (+1 is the top of the picture).</summary>
+    private static void SkyBand(float y0, float y1, RlColor upper, RlColor lower)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.Vertex3f(-1f, y0, 0f);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, lower.A);
+        Rlgl.Vertex3f(-1f, y1, 0f);
+        Rlgl.Vertex3f(1f, y1, 0f);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, upper.A);
+        Rlgl.Vertex3f(1f, y0, 0f);
+        Rlgl.End();
+    }
+
+    private void DrawScene(World world, float aspect, int renderHeight, ref RenderCounters counters)
     {
         var registry = world.FindSystem<RenderRegistry>();
         _view = SceneView.Resolve(aspect);
+        var projection = _view.GlProjection();
+        _viewProjection = _view.View * projection;
 
         var cam = new Camera3D(_view.Position, _view.Position + _view.Forward, _view.ScreenUp, SceneView.DefaultFieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_view.GlProjection()));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view.View));
 
         if (registry != null)
         {
-            SetFrameUniforms(registry);
-            DrawMeshes(registry, ref counters);
+            SetFrameLight(registry);
+            CollectMeshes(registry, ref counters);
+            DrawOpaqueMeshes(ref counters);
+        }
+        DrawSkyBehind(renderHeight);
+        if (registry != null)
+        {
             DrawShadowBlobs(registry, ref counters);
             DrawTransparentMeshes(ref counters);
             DrawParticles(world, ref counters);
@@ -171,7 +208,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndMode3D();
     }
 
-    private void SetFrameUniforms(RenderRegistry registry)
+    private void SetFrameLight(RenderRegistry registry)
     {
         var light = registry.mainLight;
         Vector3 toLight;
@@ -190,11 +227,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         toLight = toLight.LengthSquared() > 1e-12f ? Vector3.Normalize(toLight) : Vector3.UnitY;
         var sky = RenderSettings.ambientLight;
         var ground = RenderSettings.ambientGroundColor;
-        Raylib.SetShaderValue(_litShader, _locLightDir, toLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_litShader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_litShader, _locAmbientSky, new Vector3(sky.r, sky.g, sky.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_litShader, _locAmbientGround, new Vector3(ground.r, ground.g, ground.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_litShader, _locViewPos, _view.Position, ShaderUniformDataType.Vec3);
+        _light = new FrameLight(toLight, lightColor, new Vector3(sky.r, sky.g, sky.b), new Vector3(ground.r, ground.g, ground.b), _view.Position);
     }
 
     private void TakeScreenshots()
@@ -247,6 +280,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         UnloadFonts();
         UnloadBlobs();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        Raylib.UnloadShader(_litShader);
+        _litPlain?.Dispose();
+        _litTextured?.Dispose();
+        Raylib.UnloadShader(_skyShader);
     }
 }

@@ -8,4 +8,8 @@ public struct RenderCounters
     public int ShadowBlobs;
     public int Particles;
     public int TextGlyphs;
+    /// <summary>Renderers left out because their bounds are outside the view.</summary>
+    public int Culled;
+    /// <summary>Mesh and shadow draw calls issued (immediate-mode particles and text not counted).</summary>
+    public int DrawCalls;
 }
