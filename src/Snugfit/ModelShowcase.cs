@@ -6,7 +6,7 @@ namespace Snugfit;
 /// <summary>
 /// The "--demo models" scene: every template under content/Models laid out in rows on one table,
 /// each with its name printed in front of it, so the whole catalogue can be checked at a glance.
-/// "models:open" opens the boxes' lids; "models:Shoe,ShoeBox" shows only the named models.
+/// <see cref="Build"/> can also show only some models, or the boxes with their lids open.
 /// </summary>
 public static class ModelShowcase
 {
@@ -19,12 +19,10 @@ public static class ModelShowcase
     private const float CameraElevation = 58f;
     private const float FieldOfView = 35f;
 
-    public static bool Handles(string? demo) =>
-        demo != null && (demo == DemoName || demo.StartsWith(DemoName + ":", StringComparison.Ordinal));
-
-    public static void Build(string demo)
+    /// <param name="only">Names of the models to show; null for all of them.</param>
+    /// <param name="openLids">Turn every box's "Lid" open, to see inside.</param>
+    public static void Build(IReadOnlySet<string>? only = null, bool openLids = false)
     {
-        var (only, openLids) = ParseFilter(demo);
 
         RenderSettings.Reset();
         RenderSettings.skybox = Resources.Load<SkyMaterial>("Skies/Morning") ?? RenderSettings.skybox;
@@ -47,7 +45,7 @@ public static class ModelShowcase
         }
         if (models.Count == 0)
         {
-            EngineLog.LogWarning($"{demo}: no models to show");
+            EngineLog.LogWarning("models demo: no models to show");
             return;
         }
 
@@ -82,19 +80,6 @@ public static class ModelShowcase
         float distance = MathF.Max(fitWidth, fitDepth) * 1.05f;
         camera.transform.position = new Vector3(0f, MathF.Sin(e) * distance, -MathF.Cos(e) * distance);
         camera.transform.LookAt(Vector3.Zero);
-    }
-
-    private static (HashSet<string>? only, bool openLids) ParseFilter(string demo)
-    {
-        if (demo.Length <= DemoName.Length + 1) return (null, false);
-        HashSet<string>? only = null;
-        bool open = false;
-        foreach (var part in demo[(DemoName.Length + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (part == "open") open = true;
-            else (only ??= new HashSet<string>(StringComparer.Ordinal)).Add(part);
-        }
-        return (only, open);
     }
 
     private static bool Bounds(SceneObject obj, out Vector3 min, out Vector3 max)
