@@ -16,6 +16,8 @@ public static class AnalyticsCallLog
     public const string FileName = "analytics.jsonl";
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = false };
+    // No byte-order mark: every line must read as JSON on its own, the first one included.
+    private static readonly UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false);
     private static bool _failureLogged;
 
     /// <summary>The file the calls go to: <see cref="FileName"/> in <see cref="Application.persistentDataPath"/>.</summary>
@@ -42,7 +44,7 @@ public static class AnalyticsCallLog
             var path = FilePath;
             var directory = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            File.AppendAllText(path, line + "\n", Encoding.UTF8);
+            File.AppendAllText(path, line + "\n", FileEncoding);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

@@ -85,6 +85,8 @@ public sealed class FirstLevelReportTests : IDisposable
         StartApp();
         TalAnalyticsController.Report("Test Event 1", null, new() { ["TestKey1"] = "TestValue1", ["TestKey2"] = 33 });
 
+        // Every line is JSON by itself: no byte-order mark in front of the first.
+        Assert.Equal((byte)'{', File.ReadAllBytes(_calls.FilePath)[0]);
         var line = File.ReadAllLines(_calls.FilePath).Single();
         Assert.Contains("\"service\":\"EngineAnalytics\",\"call\":\"CustomEvent\",\"eventName\":\"Test Event 1\",\"parameters\":{\"TestKey1\":\"TestValue1\",\"TestKey2\":33}", line);
     }
