@@ -5,6 +5,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Snugfit.Engine;
 using Snugfit.Engine.UI;
+using TalvexAnalytics;
 using TalvexGM;
 using TalvexNavigation;
 
@@ -33,6 +34,7 @@ public static class GameScene
         controllers.AddComponent<TutorialController>();
 
         StartServiceClient(options);
+        TalAnalyticsController.Create();
 
         var nav = BuildNavigation(ui.transform, overlayCanvas.transform);
         BuildConfetti();
@@ -98,7 +100,7 @@ public static class GameScene
         Register(nav.PanelManager, GameContentTypes.LoadingPanel, BuildLoadingPanel(canvas));
         Register(nav.PanelManager, GameContentTypes.InGamePanel, BuildInGamePanel(canvas));
         Register(nav.PanelManager, GameContentTypes.GameOverPanel, BuildGameOverPanel(canvas));
-        _ = overlayCanvas;
+        CommonOverlaysBuilder.Build(overlayCanvas, nav.PopupManager, nav.OverlayManager);
         return nav;
     }
 
