@@ -16,6 +16,7 @@ public sealed class ConsoleInputSource : IInputSource
     private readonly DeveloperConsole _console;
     private readonly HashSet<Key> _previous = new();
     private readonly HashSet<Key> _swallowed = new();
+    private readonly List<Key> _released = new();
     private bool _pointerSwallowed;
 
     public ConsoleInputSource(IInputSource inner, DeveloperConsole console)
@@ -49,8 +50,14 @@ public sealed class ConsoleInputSource : IInputSource
         if (_console.IsOpen) frame.PointerPosition = Away;
 
         // Hidden until let go.
-        _swallowed.RemoveWhere(k => !frame.KeysHeld.Contains(k));
-        foreach (var k in _swallowed) frame.KeysHeld.Remove(k);
+        if (_swallowed.Count > 0)
+        {
+            _released.Clear();
+            foreach (var k in _swallowed)
+                if (!frame.KeysHeld.Contains(k)) _released.Add(k);
+            foreach (var k in _released) _swallowed.Remove(k);
+            foreach (var k in _swallowed) frame.KeysHeld.Remove(k);
+        }
         if (!frame.PointerHeld) _pointerSwallowed = false;
         if (_pointerSwallowed) frame.PointerHeld = false;
     }

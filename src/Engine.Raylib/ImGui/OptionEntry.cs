@@ -16,6 +16,11 @@ public sealed class OptionEntry
     /// <summary>The widget id on the page: unique per container and member, never shown.</summary>
     public required string WidgetId { get; init; }
 
+    /// <summary>The name with the widget id, as ImGui takes labels (built once).</summary>
+    public string Label => _label ??= Name + WidgetId;
+
+    private string? _label;
+
     public Func<string?>? ReadText { get; init; }
     public Func<int>? GetInt { get; init; }
     public Action<int>? SetInt { get; init; }

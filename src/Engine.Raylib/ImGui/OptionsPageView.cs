@@ -25,8 +25,10 @@ internal static class OptionsPageView
         if (ImGui.Begin(WindowTitle, ref open, ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse | ImGuiWindowFlags.NoSavedSettings))
         {
             ImGui.TextDisabled("F1 or ` toggles this page, Escape closes it.");
-            foreach (var (group, entries) in page.Groups)
+            var groups = page.Groups;
+            for (int g = 0; g < groups.Count; g++)
             {
+                var (group, entries) = groups[g];
                 ImGui.Spacing();
                 ImGui.TextColored(GroupColor, group);
                 ImGui.Separator();
@@ -47,7 +49,7 @@ internal static class OptionsPageView
         switch (entry.Kind)
         {
             case OptionKind.Button:
-                if (ImGui.Button(entry.Name + entry.WidgetId, new Vector2(-1f, 0f)))
+                if (ImGui.Button(entry.Label, new Vector2(-1f, 0f)))
                 {
                     var invoke = entry.Invoke;
                     if (invoke != null) MainThread.Post(invoke);
@@ -84,7 +86,7 @@ internal static class OptionsPageView
                     ImGui.TextDisabled(entry.Name);
                     break;
                 }
-                if (ImGui.Checkbox(entry.Name + entry.WidgetId, ref value))
+                if (ImGui.Checkbox(entry.Label, ref value))
                 {
                     var set = entry.SetBool!;
                     MainThread.Post(() => set(value));
