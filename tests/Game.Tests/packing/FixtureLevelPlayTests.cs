@@ -25,16 +25,24 @@ public class FixtureLevelPlayTests
             ItemSlotBehaviour Slot(string path) => root.Find(path)!.GetComponent<ItemSlotBehaviour>()!;
             BaseLidBehaviour Lid(string path) => root.Find(path)!.GetComponent<BaseLidBehaviour>()!;
 
+            var watch = Item("Watch");
             player.Pack(Item("Cable"), Slot("CableBox/CableSlot"));
             player.Pack(Item("CableBox"), Slot("Box/CableBoxSlot"));
             player.TapLid(Lid("Box/SlidingCover/Cover"));
             Assert.True(Lid("Box/SlidingCover/Cover").IsClosed);
-            player.Pack(Item("Watch"), Slot("Box/WatchSlot"));
+            player.Pack(watch, Slot("Box/WatchSlot"));
             player.Pack(Item("Strap"), Slot("Box/StrapSlot"));
             player.TapLid(Lid("Box/Lid"));
 
             var box = root.Find("Box")!.GetComponent<MainBoxBehaviour>()!;
             Assert.True(box.IsAccepted);
+            // The job is done: touches are ignored from now on, even on the watch in the box.
+            stage.Seconds(1);
+            stage.Pointer.Press(player.TouchPoint((Component)watch));
+            stage.Frames(3);
+            Assert.Null(player.Hand.CurrentItem);
+            Assert.False(player.Hand.InputEnabled);
+            stage.Pointer.Release();
             Assert.True(stage.Until(() => completed != null, 10));
             Assert.True(completed);
         }
