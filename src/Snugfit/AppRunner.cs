@@ -1,6 +1,7 @@
 using System.Reflection;
 using Snugfit.Engine;
 using Snugfit.Engine.RaylibHost;
+using Snugfit.Engine.RaylibHost.Ui;
 using TalvexLog;
 
 namespace Snugfit;
@@ -68,14 +69,17 @@ public static class AppRunner
             EngineLog.Log($"snugfit: window {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
             host.ScreenshotDirectory = options.DataDirectory;
             host.Renderer.DefaultFontPath = WorldTextFont;
+            using var ui = new UiOverlayPass(host.Renderer.ContentRoot);
+            host.Renderer.AddOverlay(ui);
             if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
             BeforeFirstScene(options);
-            MainScene.Build(options);
+            var session = AppSession.Start(options);
             host.Run(options.Frames);
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
+            session.End();
+            return session.ExitCode;
         }
-        return 0;
     }
 
     private static int RunHeadless(AppOptions options)
@@ -85,7 +89,7 @@ public static class AppRunner
         if (options.ScreenshotPath != null) EngineLog.LogWarning("snugfit: screenshots need a window; --screenshot is ignored with --headless");
         var stats = options.FramesReport ? new FrameStatistics(options.Frames > 0 ? options.Frames : 8192) : null;
         BeforeFirstScene(options);
-        MainScene.Build(options);
+        var session = AppSession.Start(options);
         int frames = 0;
         while (!Application.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {
@@ -96,7 +100,8 @@ public static class AppRunner
         }
         host.World.NotifyQuit();
         if (stats != null) Console.Out.WriteLine(stats.FormatReport());
-        return 0;
+        session.End();
+        return session.ExitCode;
     }
 
     /// <summary>Process-wide switches from the command line, then the start-up hooks.</summary>

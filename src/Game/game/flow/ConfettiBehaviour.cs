@@ -17,6 +17,13 @@ public class ConfettiBehaviour : Component
 
     public static void Launch() => LaunchBegin?.Invoke();
 
+    /// <summary>The bursts, for a scene assembled in code.</summary>
+    public void SetBatches(ConfettiBatch[] batches, float delayAfterSequence = 0f)
+    {
+        _batches = batches;
+        _delayAfterSequence = delayAfterSequence;
+    }
+
     protected override void OnEnable() => LaunchBegin += OnLaunchBegin;
 
     protected override void OnDisable() => LaunchBegin -= OnLaunchBegin;
