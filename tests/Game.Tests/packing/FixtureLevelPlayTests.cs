@@ -32,7 +32,7 @@ public class FixtureLevelPlayTests
             Assert.True(Lid("Box/SlidingCover/Cover").IsClosed);
             player.Pack(watch, Slot("Box/WatchSlot"));
             player.Pack(Item("Strap"), Slot("Box/StrapSlot"));
-            player.TapLid(Lid("Box/Lid"));
+            player.TapLid(Lid("Box/Model/Lid"));
 
             var box = root.Find("Box")!.GetComponent<MainBoxBehaviour>()!;
             Assert.True(box.IsAccepted);
@@ -75,8 +75,7 @@ public class FixtureLevelPlayTests
             Assert.IsType<Game.Scripts.MiniGame.FrenchFriesMiniGame>(games.CurrentMiniGame);
             Assert.False(friesBox.CanBeGrabbed);
             player.Pack(Item("Fries1"), Slot("FriesBox/FriesSlotLeft"));
-            player.Pack(Item("Fries2"), Slot("FriesBox/FriesSlotMiddle"));
-            player.Pack(Item("Fries3"), Slot("FriesBox/FriesSlotRight"));
+            player.Pack(Item("Fries2"), Slot("FriesBox/FriesSlotRight"));
 
             // The carton is full: the job ends at once and the carton travels to its place.
             Assert.True(stage.Until(() => games.CurrentMiniGame is Game.Scripts.MiniGame.DefaultMiniGame, 1));
@@ -87,7 +86,7 @@ public class FixtureLevelPlayTests
 
             player.Pack(friesBox, Slot("Box/FriesBoxSlot"));
             player.Pack(Item("Burger"), Slot("Box/BurgerSlot"));
-            player.TapLid(root.Find("Box/Lid")!.GetComponent<BaseLidBehaviour>()!);
+            player.TapLid(root.Find("Box/Model/Lid")!.GetComponent<BaseLidBehaviour>()!);
 
             Assert.True(root.Find("Box")!.GetComponent<MainBoxBehaviour>()!.IsAccepted);
             Assert.True(stage.Until(() => completed != null, 10));

@@ -69,12 +69,10 @@ public class HintTests
 
         player.Pack(level.Find("Fries1")!.GetComponent<IItem>()!, level.Find("FriesBox/FriesSlotLeft")!.GetComponent<ItemSlotBehaviour>()!);
         stage.Until(() => { Note(); return false; }, 2);
-        player.Pack(level.Find("Fries2")!.GetComponent<IItem>()!, level.Find("FriesBox/FriesSlotMiddle")!.GetComponent<ItemSlotBehaviour>()!);
-        stage.Until(() => { Note(); return false; }, 2);
         Assert.DoesNotContain(HandBehaviour.LidHint, seen);
 
-        // The third one fills the carton: the job after it starts at once, and the hint may come.
-        player.Pack(level.Find("Fries3")!.GetComponent<IItem>()!, level.Find("FriesBox/FriesSlotRight")!.GetComponent<ItemSlotBehaviour>()!);
+        // The second one fills the carton: the job after it starts at once, and the hint may come.
+        player.Pack(level.Find("Fries2")!.GetComponent<IItem>()!, level.Find("FriesBox/FriesSlotRight")!.GetComponent<ItemSlotBehaviour>()!);
         Assert.True(stage.Until(() => ActiveCaption == HandBehaviour.LidHint, 2));
         Assert.IsType<Game.Scripts.MiniGame.DefaultMiniGame>(games.CurrentMiniGame);
         Assert.True(friesBox.IsPacked);

@@ -22,8 +22,7 @@ public class MiniGameKindTests
         Assert.Equal(CameraType.MidCamera, views.CurrentCameraType);
         var friesBox = root.Find("FriesBox")!.GetComponent<InnerBoxBehaviour>()!;
         player.Pack(root.Find("Fries1")!.GetComponent<IItem>()!, root.Find("FriesBox/FriesSlotLeft")!.GetComponent<ItemSlotBehaviour>()!);
-        player.Pack(root.Find("Fries2")!.GetComponent<IItem>()!, root.Find("FriesBox/FriesSlotMiddle")!.GetComponent<ItemSlotBehaviour>()!);
-        player.Pack(root.Find("Fries3")!.GetComponent<IItem>()!, root.Find("FriesBox/FriesSlotRight")!.GetComponent<ItemSlotBehaviour>()!);
+        player.Pack(root.Find("Fries2")!.GetComponent<IItem>()!, root.Find("FriesBox/FriesSlotRight")!.GetComponent<ItemSlotBehaviour>()!);
         Assert.Equal(CameraType.StartCamera, views.CurrentCameraType);
         player.Pack(friesBox, root.Find("Box/FriesBoxSlot")!.GetComponent<ItemSlotBehaviour>()!);
         player.Pack(root.Find("Burger")!.GetComponent<IItem>()!, root.Find("Box/BurgerSlot")!.GetComponent<ItemSlotBehaviour>()!);
@@ -34,7 +33,7 @@ public class MiniGameKindTests
         job.Completed += (_, success) => completedAt = stage.Host.Now;
         try
         {
-            var lid = root.Find("Box/Lid")!.GetComponent<BaseLidBehaviour>()!;
+            var lid = root.Find("Box/Model/Lid")!.GetComponent<BaseLidBehaviour>()!;
             stage.Tap(player.TouchPoint(lid));
             Assert.True(stage.Until(() => acceptedAt >= 0, 3));
             Assert.Equal(CameraType.FinishCamera, views.CurrentCameraType);
@@ -75,10 +74,9 @@ public class MiniGameKindTests
         stage.Frames(2);
 
         player.Pack(root.Find("Fries1")!.GetComponent<IItem>()!, root.Find("FriesBox/FriesSlotLeft")!.GetComponent<ItemSlotBehaviour>()!);
-        player.Pack(root.Find("Fries2")!.GetComponent<IItem>()!, root.Find("FriesBox/FriesSlotMiddle")!.GetComponent<ItemSlotBehaviour>()!);
         var fries = root.Find("FriesBox/FriesSlotLeft")!.GetComponent<ItemSlotBehaviour>()!;
         var last = root.Find("FriesBox/FriesSlotRight")!.GetComponent<ItemSlotBehaviour>()!;
-        player.PickUp(root.Find("Fries3")!.GetComponent<IItem>()!);
+        player.PickUp(root.Find("Fries2")!.GetComponent<IItem>()!);
         player.HoldOver(last.Seat.position);
         player.Release();
         Assert.True(stage.Until(() => last.IsPacked, 1));
