@@ -124,8 +124,9 @@ public class HandTests
 
             stage.Seconds(1);
             var resting = hand.ItemHolder.position;
-            // Above the horizon of the table's movement surface nothing is hit.
-            stage.Pointer.MoveTo(new Vector2(540, 2));
+            // With the movement surface gone nothing is under the pointer.
+            PackingBoard.Hand!.transform.Find("MovementPlane")!.gameObject.SetActive(false);
+            stage.Pointer.MoveTo(stage.ScreenPoint(a));
             stage.Frames(5);
             Assert.Equal(resting, hand.ItemHolder.position);
         }
