@@ -1,0 +1,82 @@
+using Snugfit.Engine;
+using Snugfit.Engine.Tweening;
+using Snugfit.Engine.UI;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>A full-screen cover that hides the scene while a level is swapped.</summary>
+public class CrossfadeBehaviour : Component
+{
+    public float CrossfadeIn = 0.35f;
+    public float CrossfadeOut = 0.45f;
+    private Image? _image;
+    private Color _openColor;
+    private Color _closeColor;
+    private bool _triggered;
+    private Tween? _tween;
+
+    public static CrossfadeBehaviour? Instance { get; private set; }
+
+    public Image Image
+    {
+        get
+        {
+            if (_image == null)
+            {
+                _image = GetComponent<Image>() ?? throw new InvalidOperationException("the crossfade needs an Image on its object");
+                _openColor = _image.color;
+                _closeColor = _openColor.WithAlpha(0f);
+            }
+            return _image;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (!_triggered) gameObject.SetActive(false);
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        else if (Instance != this) Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void BeginTransition(Action? transitionActiveCallback)
+    {
+        EngineLog.Log("Begin TRANSITION");
+        var image = Image;
+        FinishRunningTween();
+        image.color = _closeColor;
+        _triggered = true;
+        gameObject.SetActive(true);
+        _tween = image.DOColor(_openColor, CrossfadeIn).SetEase(Ease.Linear).SetUpdate(true)
+            .OnComplete(() => transitionActiveCallback?.Invoke());
+    }
+
+    public void EndTransition(Action? transitionCompleteCallback)
+    {
+        EngineLog.Log("End TRANSITION");
+        var image = Image;
+        FinishRunningTween();
+        _tween = image.DOColor(_closeColor, CrossfadeOut * image.color.a).SetEase(Ease.Linear).SetUpdate(true)
+            .OnComplete(() =>
+            {
+                gameObject.SetActive(false);
+                transitionCompleteCallback?.Invoke();
+            });
+    }
+
+    private void FinishRunningTween()
+    {
+        if (_tween != null && _tween.IsActive())
+        {
+            var t = _tween;
+            _tween = null;
+            t.Complete();
+            t.Kill();
+        }
+        _tween = null;
+    }
+}

@@ -1,0 +1,102 @@
+using Game.Scripts.Models;
+using Snugfit.Engine;
+using TalvexAnalytics;
+using TalvexGM;
+using TalvexNavigation;
+using TalvexUtils;
+using VelStats;
+
+namespace Game.Scripts.Controllers;
+
+/// <summary>The entry of the game: the start-up gate and the endless level loop.</summary>
+public class GameController : SingletonBehaviour<GameController>
+{
+    private bool _isInitialized;
+
+    public static event Action<bool>? Initialized;
+    public static event Action? InsufficientFundOccured;
+
+    public bool IsInitialized
+    {
+        get => _isInitialized;
+        set
+        {
+            if (_isInitialized == value) return;
+            _isInitialized = value;
+            Initialized?.Invoke(value);
+        }
+    }
+
+    protected override void OnAwake()
+    {
+        PlayerStats.Initialize(PlayerData.Stats);
+        Input.multiTouchEnabled = false;
+        Nav.Panel?.Open(GameContentTypes.LoadingPanel);
+        TalGmControllerBase.DoAfterInitialized(InitializeGame);
+    }
+
+    public void DoAfterInitialized(Action action)
+    {
+        if (_isInitialized)
+        {
+            action();
+            return;
+        }
+        void Handler(bool _)
+        {
+            if (!_isInitialized) return;
+            Initialized -= Handler;
+            action();
+        }
+        Initialized += Handler;
+    }
+
+    public void InsufficientFunds() => InsufficientFundOccured?.Invoke();
+
+    private void InitializeGame()
+    {
+        IsInitialized = true;
+        LoadMiniGame();
+    }
+
+    private void LoadMiniGame()
+    {
+        var fade = Behaviours.CrossfadeBehaviour.Instance;
+        InGameController.GameStarted += OnGameStarted;
+        InGameController.GameEnded += OnGameEnded;
+        if (fade == null)
+        {
+            EngineLog.LogError("GameController: the scene has no crossfade; the level loop cannot run");
+            return;
+        }
+        fade.BeginTransition(() => InGameController.Instance?.Initialize(() => fade.EndTransition(null)));
+    }
+
+    private void OnGameStarted()
+    {
+        InGameController.GameStarted -= OnGameStarted;
+        TalGm.PlayerProgress?.StartProgress();
+    }
+
+    private void OnGameEnded(bool success)
+    {
+        InGameController.GameEnded -= OnGameEnded;
+        if (!PlayerData.Instance.FirstLevelCompleted)
+        {
+            TalAnalyticsController.ReportFirstLevelCompleted();
+            PlayerData.Instance.FirstLevelCompleted = true;
+        }
+        TalGm.PlayerProgress?.StopProgress(success ? 1 : 0);
+        if (success) PlayerData.Instance.PlayerLevel += 1;
+        InGameController.Instance?.Dispose();
+        Nav.Panel?.Close();
+        LoadMiniGame();
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause) PlayerStats.SaveDirtyStats();
+    }
+
+    protected override void OnApplicationQuit() => PlayerStats.SaveDirtyStats();
+}

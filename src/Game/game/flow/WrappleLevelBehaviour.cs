@@ -1,0 +1,28 @@
+using Game.Scripts.MiniGame;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>The game's level kind: a sequence of mini-games that always ends as a success.</summary>
+public class WrappleLevelBehaviour : LevelBehaviour
+{
+    private MiniGameController? _miniGameController;
+
+    public MiniGameController? MiniGames => _miniGameController;
+
+    public override void Initialize(Action? onInitialized)
+    {
+        _miniGameController = GetComponent<MiniGameController>();
+        base.Initialize(onInitialized);
+        _miniGameController?.Initialize();
+        MiniGameController.Completed += OnMiniGamesCompleted;
+    }
+
+    private void OnMiniGamesCompleted(bool success) => Complete(true, 2f);
+
+    public override void Dispose()
+    {
+        MiniGameController.Completed -= OnMiniGamesCompleted;
+        _miniGameController?.Dispose();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,6 @@
+namespace VelStats;
+
+public interface IObservableModel
+{
+    event Action? PropertyChanged;
+}

@@ -1,0 +1,36 @@
+using System.Globalization;
+using Game.Scripts.Models;
+using Snugfit.Engine;
+using Snugfit.Engine.UI;
+using TalvexNavigation;
+using TalvexNavigation.Models;
+
+namespace Game.Scripts.Views;
+
+/// <summary>The panel shown while a level is played: its number.</summary>
+public class InGamePanel : PanelView
+{
+    [SerializeField] private Text? _levelText;
+
+    public override void Open(PanelParams panelParams)
+    {
+        InitializeElements();
+        base.Open(panelParams);
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        OnClosed();
+    }
+
+    public void InitializeElements()
+    {
+        if (_levelText != null)
+            _levelText.text = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", PlayerData.Instance.PlayerLevel);
+    }
+
+    public void RegisterEvents() { }
+    public void UnregisterEvents() { }
+    public void DisposeElements() { }
+}

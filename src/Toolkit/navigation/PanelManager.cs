@@ -1,0 +1,66 @@
+using TalvexLog;
+using TalvexNavigation.Models;
+
+namespace TalvexNavigation;
+
+/// <summary>Shows one full-screen panel at a time; changing closes the old one first.</summary>
+public class PanelManager : ContentManagerBase
+{
+    private readonly TalLog _log = new("PanelManager", DebugLevels.Info);
+
+    public PanelView? PreviousPanelView { get; private set; }
+    public PanelView? ActivePanelView => ActiveView as PanelView;
+
+    public ContentBase? Open(string contentType) => Open(new PanelParams(contentType));
+
+    public virtual ContentBase? Open(PanelParams panelParams)
+    {
+        if (ActiveView != null)
+        {
+            _log.Error(ActiveView.ContentType + " is ALREADY opened. Close it or use ChangePanel");
+            return null;
+        }
+        _log.Debug("Opening Panel: " + panelParams.ContentType);
+        var view = Initialize(panelParams);
+        if (view == null) return null;
+        if (view is PanelView panel) panel.Open(panelParams);
+        else view.Open(panelParams);
+        return view;
+    }
+
+    public void ChangePanel(string contentType) => ChangePanel(new PanelParams(contentType));
+
+    public void ChangePanel(PanelParams panelParams)
+    {
+        if (ActiveView != null && ActiveView.ContentType == panelParams.ContentType) return;
+        _log.Debug("Changing Panel To: " + panelParams.ContentType);
+        CloseAndDo(() => Open(panelParams));
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        var view = ActiveView;
+        if (view == null) return;
+        _log.Debug("Closing Panel: " + view.ContentType);
+        view.Close();
+        view.OnClosed();
+    }
+
+    public override void ContentClosed(bool isSuccess)
+    {
+        if (ActiveView != null)
+        {
+            PreviousPanelView = ActiveView as PanelView;
+            _log.Debug("Panel Closed: " + ActiveView.ContentType);
+        }
+        base.ContentClosed(isSuccess);
+    }
+
+    public PanelView? GetPanelView(string contentType)
+    {
+        if (!Definitions.TryGetValue(contentType, out var view))
+            throw new ArgumentException(string.Format("Content type {0} is not defined as a panel!", contentType));
+        return view as PanelView;
+    }
+}
