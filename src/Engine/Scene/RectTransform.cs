@@ -18,13 +18,21 @@ public partial class RectTransform : Transform
     public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; LayoutChanged(); } }
     public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; LayoutChanged(); } }
     public Vector2 pivot { get => _pivot; set { _pivot = value; LayoutChanged(); } }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; LayoutChanged(); } }
+    public Vector2 anchoredPosition
+    {
+        get { SyncAnchoredFromTransform(); return _anchoredPosition; }
+        set { _anchoredPosition = value; _anchoredPositionSet = true; LayoutChanged(); }
+    }
     public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; LayoutChanged(); } }
 
     /// <summary>Bumped on every layout change so cached rectangles know to refresh.</summary>
     public int LayoutVersion { get; private set; }
 
-    private void LayoutChanged() => LayoutVersion++;
+    private void LayoutChanged()
+    {
+        LayoutVersion++;
+        ApplyLayoutFromFields();
+    }
 
     internal void CopyLayoutFrom(RectTransform src)
     {
@@ -33,6 +41,7 @@ public partial class RectTransform : Transform
         _pivot = src._pivot;
         _anchoredPosition = src._anchoredPosition;
         _sizeDelta = src._sizeDelta;
+        _anchoredPositionSet = true;
         LayoutChanged();
     }
 }

@@ -1,0 +1,7 @@
+namespace Snugfit.Engine.UI;
+
+public enum FontStyle
+{
+    Normal = 0,
+    Bold = 1,
+}
