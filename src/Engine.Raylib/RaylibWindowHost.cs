@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Snugfit.Engine.RaylibHost;
+
+/// <summary>
+/// Runs the engine in a resizable Raylib window on the wall clock: it polls the window (size,
+/// dots per inch, minimise, focus, close), feeds mouse and keyboard to <see cref="Input"/>, runs one
+/// <see cref="EngineLoop.Frame"/> per display refresh (or <see cref="Application.targetFrameRate"/>)
+/// and draws it with <see cref="RaylibRenderer"/>. A minimised window is a paused application: no
+/// frames run until it is restored.
+/// </summary>
+public sealed class RaylibWindowHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Snugfit";
+
+    private readonly WallClock _clock = new();
+    private bool _paused;
+    private bool _focused = true;
+    private bool _disposed;
+
+    public World World { get; }
+    public EngineLoop Loop { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibInputSource InputSource { get; } = new();
+
+    /// <summary>Frame times and allocations, when a report was asked for.</summary>
+    public FrameStatistics? Statistics { get; set; }
+
+    /// <summary>Folder F12 screenshots go to (timestamped names); null turns F12 off.</summary>
+    public string? ScreenshotDirectory { get; set; }
+
+    /// <summary>A PNG of the last picture is written here when the window closes.</summary>
+    public string? ExitScreenshotPath { get; set; }
+
+    /// <summary>Frames run by <see cref="Run"/> so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>True when a window can be opened here (an X11 or Wayland display is named).</summary>
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window and creates the running world. Throws when no window can be opened.</summary>
+    public RaylibWindowHost(int width = DefaultWidth, int height = DefaultHeight)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the window needs a positive size");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
+        // Escape belongs to the game (popups, the developer console), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(160, 200);
+
+        World = new World();
+        World.SetCurrent(World);
+        Input.Reset();
+        Input.Source = InputSource;
+        Input.Override = null;
+        Screenshot.Clear();
+        RefreshScreen();
+        Renderer = new RaylibRenderer();
+        Loop = new EngineLoop(World, _clock) { Renderer = Renderer };
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, <see cref="Application.Quit"/> is called or
+    /// <paramref name="maxFrames"/> frames (when above 0) have run; then tells the components the
+    /// application quits. Returns the number of frames run.
+    /// </summary>
+    public int Run(int maxFrames = 0)
+    {
+        long nextFrame = Stopwatch.GetTimestamp();
+        while (!Application.IsQuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            PollWindow();
+            if (_paused)
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                nextFrame = Stopwatch.GetTimestamp();
+                continue;
+            }
+            if (ScreenshotDirectory != null && Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot.Request(NextScreenshotPath(ScreenshotDirectory));
+
+            Statistics?.BeginFrame();
+            Loop.Frame();
+            Statistics?.EndFrame();
+            FramesRun++;
+            if (maxFrames > 0 && FramesRun >= maxFrames) break;
+
+            nextFrame = WaitForNextFrame(nextFrame);
+        }
+
+        if (ExitScreenshotPath != null)
+        {
+            // The last picture again, so the file shows the final state whatever ended the run.
+            Screenshot.Request(ExitScreenshotPath);
+            Renderer.Render(World);
+        }
+        World.NotifyQuit();
+        return FramesRun;
+    }
+
+    private void PollWindow()
+    {
+        RefreshScreen();
+        bool minimized = Raylib.IsWindowMinimized();
+        if (minimized != _paused)
+        {
+            _paused = minimized;
+            World.NotifyPause(minimized);
+        }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            World.NotifyFocus(focused);
+        }
+    }
+
+    private static void RefreshScreen()
+    {
+        Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var scale = Raylib.GetWindowScaleDPI();
+        Screen.dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+    }
+
+    /// <summary>Sleeps until the next frame is due at the target rate; returns the following deadline.</summary>
+    private static long WaitForNextFrame(long deadline)
+    {
+        int fps = Application.targetFrameRate;
+        if (fps <= 0) fps = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (fps <= 0 || fps > 1000) fps = 60;
+        long period = Stopwatch.Frequency / fps;
+        deadline += period;
+        long now = Stopwatch.GetTimestamp();
+        // After a hitch, start counting again instead of racing to catch up.
+        if (now - deadline > period) return now;
+        long remaining = deadline - now;
+        if (remaining > 0)
+        {
+            double ms = remaining * 1000.0 / Stopwatch.Frequency;
+            if (ms > 2.0) Thread.Sleep((int)(ms - 1.5));
+            while (Stopwatch.GetTimestamp() < deadline) Thread.SpinWait(64);
+        }
+        return deadline;
+    }
+
+    /// <summary>A timestamped PNG name in <paramref name="directory"/> that does not exist yet.</summary>
+    public static string NextScreenshotPath(string directory)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(directory, $"snugfit-{stamp}.png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(directory, $"snugfit-{stamp}-{i}.png");
+        return path;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { World.DestroyAll(); }
+        catch (Exception e) { EngineLog.LogException(e); }
+        Renderer.Dispose();
+        if (World.CurrentOrNull == World) World.SetCurrent(null);
+        Input.Source = null;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Reflection;
+using Snugfit.Engine;
+using Snugfit.Engine.RaylibHost;
+using TalvexLog;
+
+namespace Snugfit;
+
+/// <summary>
+/// Starts the engine the way the command line asked: in a window on the wall clock, or headless
+/// with frames back to back on a virtual clock (1/60 s of game and real time each).
+/// </summary>
+public static class AppRunner
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>The game's rounded font for text in the 3D scene (a system sans-serif until it is there).</summary>
+    public const string WorldTextFont = "Fonts/Comfortaa-Bold.ttf";
+
+    // The application's own assemblies, searched for start-up hooks.
+    private static readonly string[] HookAssemblies =
+    {
+        "Snugfit.Engine", "Snugfit.Engine.Raylib", "Snugfit.Toolkit", "Snugfit.Game", "Snugfit",
+    };
+
+    public static int Run(AppOptions options)
+    {
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+            EngineLog.OpenFile(Path.Combine(options.DataDirectory, "snugfit.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"snugfit: cannot use the data folder {options.DataDirectory}: {e.Message}");
+            return 1;
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+            Console.Error.WriteLine($"snugfit: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            EngineLog.CloseFile();
+        }
+    }
+
+    private static int RunWindow(AppOptions options)
+    {
+        RaylibWindowHost host;
+        try
+        {
+            host = new RaylibWindowHost(options.WindowWidth, options.WindowHeight);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"snugfit: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            EngineLog.Log($"snugfit: window {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
+            host.ScreenshotDirectory = options.DataDirectory;
+            host.Renderer.DefaultFontPath = WorldTextFont;
+            if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
+            if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
+            BeforeFirstScene(options);
+            MainScene.Build(options);
+            host.Run(options.Frames);
+            if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
+        }
+        return 0;
+    }
+
+    private static int RunHeadless(AppOptions options)
+    {
+        using var host = new HeadlessHost(options.WindowWidth, options.WindowHeight);
+        EngineLog.Log($"snugfit: headless {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
+        if (options.ScreenshotPath != null) EngineLog.LogWarning("snugfit: screenshots need a window; --screenshot is ignored with --headless");
+        var stats = options.FramesReport ? new FrameStatistics(options.Frames > 0 ? options.Frames : 8192) : null;
+        BeforeFirstScene(options);
+        MainScene.Build(options);
+        int frames = 0;
+        while (!Application.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
+        {
+            stats?.BeginFrame();
+            host.Frame(HeadlessFrameTime);
+            stats?.EndFrame();
+            frames++;
+        }
+        host.World.NotifyQuit();
+        if (stats != null) Console.Out.WriteLine(stats.FormatReport());
+        return 0;
+    }
+
+    /// <summary>Process-wide switches from the command line, then the start-up hooks.</summary>
+    private static void BeforeFirstScene(AppOptions options)
+    {
+        TalLog.IsDebugModeOn = options.DebugLog;
+        var assemblies = new List<Assembly>();
+        foreach (var name in HookAssemblies)
+        {
+            try { assemblies.Add(Assembly.Load(new AssemblyName(name))); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { /* not part of this build */ }
+        }
+        StartupHooks.RunAll(assemblies);
+    }
+}

@@ -1,0 +1,45 @@
+namespace EndToEnd.Tests;
+
+public class WindowRunTests : IClassFixture<XvfbDisplay>
+{
+    private readonly XvfbDisplay _display;
+
+    public WindowRunTests(XvfbDisplay display) => _display = display;
+
+    [SkippableFact]
+    public void A_short_window_run_leaves_a_screenshot_of_the_scene()
+    {
+        _display.Require();
+        using var tmp = new TempFolder();
+        var shot = tmp.File("scene.png");
+
+        var run = AppProcess.Run(
+            new[] { "--data-dir", tmp.File("data"), "--frames", "60", "--screenshot", shot },
+            new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), run.ToString());
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // Sky, lit and shaded surfaces, soft shadows and smoothed edges: far more than a flat fill.
+        Assert.True(png.DistinctColours() > 1000, $"only {png.DistinctColours()} colours");
+        Assert.NotEqual(png.PixelAt(270, 5), png.PixelAt(270, 700));
+        Assert.True(File.Exists(Path.Combine(tmp.File("data"), "snugfit.log")));
+    }
+
+    [SkippableFact]
+    public void The_window_size_comes_from_the_command_line()
+    {
+        _display.Require();
+        using var tmp = new TempFolder();
+        var shot = tmp.File("wide.png");
+
+        var run = AppProcess.Run(
+            new[] { "--data-dir", tmp.File("data"), "--window", "640x400", "--frames", "5", "--screenshot", shot },
+            new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = PngImage.Load(shot);
+        Assert.Equal((640, 400), (png.Width, png.Height));
+    }
+}
