@@ -43,8 +43,8 @@ public class CurrencyElement : Component
     public CoinBarPos CoinBarPosition => _coinBarPos;
     public Text? CurrencyText => _currencyText;
 
-    /// <summary>Where flying coins should land: the coin icon's block.</summary>
-    public Transform CoinTarget => _coinContainer ?? transform;
+    /// <summary>The block that shakes and slides.</summary>
+    public Transform CoinContainer => _coinContainer ?? transform;
 
     protected override void Start()
     {

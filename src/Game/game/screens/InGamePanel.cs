@@ -10,7 +10,7 @@ namespace Game.Scripts.Views;
 /// <summary>The panel shown while a level is played: its number.</summary>
 public class InGamePanel : PanelView
 {
-    [SerializeField] private Text? _levelText;
+    [SerializeField] private Text? _levelText = null;
 
     public override void Open(PanelParams panelParams)
     {

@@ -28,6 +28,8 @@ public class MovingCoinAnimator : Component
 
     public IReadOnlyList<SceneObject> Coins => _coins;
 
+    public Transform? TargetPosition => _targetPosition;
+
     protected override void Start()
     {
         foreach (var coin in _coins)
