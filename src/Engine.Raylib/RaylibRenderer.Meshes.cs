@@ -85,6 +85,7 @@ public sealed unsafe partial class RaylibRenderer
         // A mirrored pose (negative scale, a mirrored camera) turns the triangles inside out.
         bool flip = (world.GetDeterminant() < 0f) != _view.IsMirrored;
         Rlgl.SetCullFace(flip ? 0 : 1);
+        Raylib.SetShaderValue(_litShader, _locWindingSign, flip ? -1f : 1f, ShaderUniformDataType.Float);
         var maps = _litMaterial.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(material?.texturePath);

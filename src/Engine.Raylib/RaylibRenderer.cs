@@ -21,7 +21,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Shader _litShader;
     private RlMaterial _litMaterial;
     private Texture2D _whiteTexture;
-    private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewPos, _locEmission, _locGloss;
+    private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewPos, _locEmission, _locGloss, _locWindingSign;
 
     private RenderTexture2D _target;
     private int _targetWidth, _targetHeight;
@@ -105,6 +105,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _locViewPos = Raylib.GetShaderLocation(_litShader, "viewPos");
         _locEmission = Raylib.GetShaderLocation(_litShader, "emission");
         _locGloss = Raylib.GetShaderLocation(_litShader, "gloss");
+        _locWindingSign = Raylib.GetShaderLocation(_litShader, "windingSign");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _litShader;
         _whiteTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -146,7 +147,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private void DrawScene(World world, float aspect, ref RenderCounters counters)
     {
         var registry = world.FindSystem<RenderRegistry>();
-        _view = SceneView.Resolve(world, aspect);
+        _view = SceneView.Resolve(aspect);
 
         var cam = new Camera3D(_view.Position, _view.Position + _view.Forward, _view.ScreenUp, SceneView.DefaultFieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);

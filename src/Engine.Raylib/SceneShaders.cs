@@ -42,12 +42,15 @@ internal static class SceneShaders
         uniform vec3 viewPos;
         uniform vec4 emission;
         uniform float gloss;
+        uniform float windingSign;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            // A mirrored view turns outward faces into GL back faces; windingSign says which is which.
+            bool outward = windingSign > 0.0 ? gl_FrontFacing : !gl_FrontFacing;
+            if (!outward) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
             float ndl = dot(n, lightDir);
             float wrapped = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);

@@ -21,26 +21,14 @@ internal struct SceneView
     public const float DefaultNear = 0.1f;
     public const float DefaultFar = 200f;
 
-    /// <summary>
-    /// The view of the object named "Main Camera" (looking along its forward direction), or a
-    /// default view over the origin when there is none.
-    /// </summary>
-    public static SceneView Resolve(World world, float aspect)
+    /// <summary>The main camera's view, or a default view over the origin when there is no camera.</summary>
+    public static SceneView Resolve(float aspect)
     {
-        var cam = world.Find("Main Camera");
-        Vector3 pos, fwd, up;
-        if (cam != null)
-        {
-            pos = cam.transform.position;
-            fwd = cam.transform.forward;
-            up = cam.transform.up;
-        }
-        else
-        {
-            pos = new Vector3(0, 8, -8);
-            fwd = Vector3.Normalize(-pos);
-            up = Vector3.Cross(fwd, Vector3.Cross(Vector3.UnitY, fwd));
-        }
+        var cam = Camera.main;
+        if (cam != null) return FromMatrices(cam.GetViewMatrix(), cam.GetProjectionMatrix(aspect), Math.Max(cam.nearClipPlane, 1e-4f));
+        var pos = new Vector3(0, 8, -8);
+        var fwd = Vector3.Normalize(-pos);
+        var up = Vector3.Cross(fwd, Vector3.Cross(Vector3.UnitY, fwd));
         var view = Matrix4x4.CreateLookAt(pos, pos + fwd, up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(DefaultFieldOfView * Mathf.Deg2Rad, aspect, DefaultNear, DefaultFar);
         return FromMatrices(view, proj, DefaultNear);

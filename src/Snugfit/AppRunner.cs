@@ -71,11 +71,12 @@ public static class AppRunner
             if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
             BeforeFirstScene(options);
-            MainScene.Build(options);
+            var session = AppSession.Start(options);
             host.Run(options.Frames);
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
+            session.End();
+            return session.ExitCode;
         }
-        return 0;
     }
 
     private static int RunHeadless(AppOptions options)
@@ -85,7 +86,7 @@ public static class AppRunner
         if (options.ScreenshotPath != null) EngineLog.LogWarning("snugfit: screenshots need a window; --screenshot is ignored with --headless");
         var stats = options.FramesReport ? new FrameStatistics(options.Frames > 0 ? options.Frames : 8192) : null;
         BeforeFirstScene(options);
-        MainScene.Build(options);
+        var session = AppSession.Start(options);
         int frames = 0;
         while (!Application.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {
@@ -96,7 +97,8 @@ public static class AppRunner
         }
         host.World.NotifyQuit();
         if (stats != null) Console.Out.WriteLine(stats.FormatReport());
-        return 0;
+        session.End();
+        return session.ExitCode;
     }
 
     /// <summary>Process-wide switches from the command line, then the start-up hooks.</summary>

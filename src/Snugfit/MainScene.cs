@@ -17,7 +17,10 @@ public static class MainScene
         RenderSettings.ambientLight = new Color(0.44f, 0.46f, 0.52f);
         RenderSettings.ambientGroundColor = new Color(0.32f, 0.29f, 0.27f);
 
-        var camera = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var camera = new SceneObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.fieldOfView = 40f;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 100f;
         camera.transform.position = new Vector3(0f, 10f, -7.5f);
         camera.transform.LookAt(new Vector3(0f, 0f, 0.9f));
 

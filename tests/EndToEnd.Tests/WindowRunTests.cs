@@ -14,14 +14,14 @@ public class WindowRunTests : IClassFixture<XvfbDisplay>
         var shot = tmp.File("scene.png");
 
         var run = AppProcess.Run(
-            new[] { "--data-dir", tmp.File("data"), "--frames", "60", "--screenshot", shot },
+            new[] { "--data-dir", tmp.File("data"), "--frames", "240", "--screenshot", shot },
             new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString());
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
-        // Sky, lit and shaded surfaces, soft shadows and smoothed edges: far more than a flat fill.
+        // Past the loading panel and the fade: sky, lit surfaces, shadows and smoothed edges.
         Assert.True(png.DistinctColours() > 1000, $"only {png.DistinctColours()} colours");
         Assert.NotEqual(png.PixelAt(270, 5), png.PixelAt(270, 700));
         Assert.True(File.Exists(Path.Combine(tmp.File("data"), "snugfit.log")));

@@ -86,6 +86,8 @@ public sealed class ProtocolPipeline
             }
         }
 
+        if (_options.Content.ReturnCodeAsText && answer.Body["ServerReturnCode"] is JsonValue code)
+            answer.Body["ServerReturnCode"] = code.ToJsonString();
         await WriteAsync(context, answer);
         _store.CompleteRequest(requestId, answer.StatusCode, faultName);
         _log.LogInformation("{Endpoint} #{RequestId} -> {Status} {Code}", endpoint, requestId, answer.StatusCode,

@@ -25,8 +25,10 @@ public sealed class ServiceContent
     };
 
     private ServiceContent(JsonObject gameSettings, JsonObject remoteSettings, int abTestId, int abTestGroups,
-        int? qualitySetting, IReadOnlyDictionary<string, int> qualityByDeviceModel, int? gameId, string? secretKey)
+        int? qualitySetting, IReadOnlyDictionary<string, int> qualityByDeviceModel, int? gameId, string? secretKey,
+        bool returnCodeAsText)
     {
+        ReturnCodeAsText = returnCodeAsText;
         GameSettingsText = gameSettings.ToJsonString(ServiceAnswer.JsonOptions);
         RemoteSettingsText = remoteSettings.ToJsonString(ServiceAnswer.JsonOptions);
         AbTestId = abTestId;
@@ -55,6 +57,12 @@ public sealed class ServiceContent
     /// <summary>Credentials given in the file, if any; command line and environment win over them.</summary>
     public int? GameId { get; }
     public string? SecretKey { get; }
+
+    /// <summary>
+    /// Answers carry "ServerReturnCode" as a digit string ("0") instead of a number, as some
+    /// deployments of the protocol do; the client must accept both.
+    /// </summary>
+    public bool ReturnCodeAsText { get; }
 
     public int? QualityFor(string? deviceModel)
     {
@@ -132,7 +140,14 @@ public sealed class ServiceContent
             secretKey = s;
         }
 
-        return new ServiceContent(gameSettings, remoteSettings, abTestId, abTestGroups, quality, byModel, gameId, secretKey);
+        var returnCodeAsText = false;
+        if (root["returnCodeAsText"] is { } textNode)
+        {
+            if (textNode is not JsonValue tv || !tv.TryGetValue<bool>(out returnCodeAsText))
+                throw new FormatException($"{source}: returnCodeAsText must be true or false");
+        }
+
+        return new ServiceContent(gameSettings, remoteSettings, abTestId, abTestGroups, quality, byModel, gameId, secretKey, returnCodeAsText);
     }
 
     private static JsonObject DefaultGameSettings() => new()

@@ -1,8 +1,15 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Snugfit.Engine;
 
-/// <summary>Application facts and requests (quit, frame rate). Hosts read the requests.</summary>
+/// <summary>Application facts and requests (quit, frame rate, version, links). Hosts read the requests.</summary>
 public static partial class Application
 {
+    private static RuntimePlatform? _forcedPlatform;
+    private static string? _persistentDataPath;
+
     /// <summary>True once something asked the application to quit; the host ends the loop.</summary>
     public static bool IsQuitRequested { get; private set; }
 
@@ -23,6 +30,111 @@ public static partial class Application
 
     public static bool isPlaying => World.CurrentOrNull != null;
 
-    /// <summary>Whether the network can be reached; hosts and tests may set it.</summary>
-    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>The application's version: a plain decimal such as "1.0", set by the app from its settings.</summary>
+    public static string version { get; set; } = "1.0";
+
+    /// <summary>The application identifier (package name).</summary>
+    public static string identifier { get; set; } = "com.snugfit.game";
+
+    public static string productName { get; set; } = "Snugfit";
+
+    /// <summary>The platform this process runs on, unless a test pretends otherwise (<see cref="ForcePlatform"/>).</summary>
+    public static RuntimePlatform platform => _forcedPlatform ?? DetectPlatform();
+
+    /// <summary>Lets tests run platform-specific paths; null goes back to the real platform.</summary>
+    public static void ForcePlatform(RuntimePlatform? value) => _forcedPlatform = value;
+
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isEditor => platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
+
+    private static RuntimePlatform DetectPlatform()
+    {
+        if (OperatingSystem.IsWindows()) return RuntimePlatform.WindowsPlayer;
+        if (OperatingSystem.IsMacOS()) return RuntimePlatform.OSXPlayer;
+        return RuntimePlatform.LinuxPlayer;
+    }
+
+    /// <summary>
+    /// Where the application keeps its files (the preferences store, logs). The app sets it from its
+    /// data directory; the default is the user's local data folder.
+    /// </summary>
+    public static string persistentDataPath
+    {
+        get => _persistentDataPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), productName);
+        set => _persistentDataPath = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>The user's language in English, such as "English" or "German".</summary>
+    public static string systemLanguage
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentUICulture;
+            while (!culture.IsNeutralCulture && culture.Parent != CultureInfo.InvariantCulture && culture.Parent.Name.Length > 0) culture = culture.Parent;
+            return culture.Name.Length == 0 ? "English" : culture.EnglishName;
+        }
+    }
+
+    /// <summary>
+    /// Replaces how links are opened (tests record them; a headless run logs them). Returns
+    /// whether the link was handed on. Null opens them with the desktop's browser.
+    /// </summary>
+    public static Func<Uri, bool>? UrlOpener { get; set; }
+
+    /// <summary>
+    /// Opens an http or https link in the browser. Anything else is refused with an error line,
+    /// since a link may come from outside (a server's text) and other schemes can start programs.
+    /// </summary>
+    public static bool OpenURL(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
+        {
+            EngineLog.LogError($"Application.OpenURL: refused '{url}': only http and https links are opened");
+            return false;
+        }
+        try
+        {
+            return (UrlOpener ?? OpenWithDesktop)(uri);
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            EngineLog.LogError($"Application.OpenURL: cannot open '{uri.AbsoluteUri}': {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool OpenWithDesktop(Uri uri)
+    {
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows())
+        {
+            // The Windows shell is how a link reaches the default browser; the scheme was checked.
+            psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+        }
+        else
+        {
+            // The link is one argument of the opener, never a command line.
+            psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+        }
+        var process = Process.Start(psi);
+        if (process == null) return false;
+        if (!psi.UseShellExecute)
+        {
+            // The opener's chatter stays out of our console.
+            process.OutputDataReceived += static (_, _) => { };
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+        process.EnableRaisingEvents = true;
+        process.Exited += static (sender, _) => ((Process)sender!).Dispose();
+        return true;
+    }
 }

@@ -4,12 +4,11 @@ namespace Snugfit.Engine;
 /// How a surface looks: a base colour (alpha below 1 draws it see-through), an optional texture
 /// from the content folder, a glow added on top of the lighting, and how glossy it is. A material is
 /// an asset shared by every renderer that uses it; <see cref="MeshRenderer.material"/> gives a
-/// renderer its own copy to change. Its values are scene-set fields, so content files can fill them.
+/// renderer its own copy to change. Its values are scene-set fields, so a content file under
+/// <c>content/</c> can describe one (a sky in "Skies/...", loaded as a data asset).
 /// </summary>
-public class Material
+public class Material : DataAsset, IColorTarget
 {
-    public string name { get; set; } = "Material";
-
     [SerializeField] private Color _color = Color.white;
 
     /// <summary>Image under <c>content/</c> (such as "Textures/wood.png") multiplied with the colour; null for none.</summary>
@@ -21,9 +20,9 @@ public class Material
     /// <summary>Strength of the highlight, 0 (matte) to 1 (glossy plastic).</summary>
     public float gloss = 0.25f;
 
-    public Material() { }
+    public Material() => name = "Material";
 
-    public Material(Color color) => _color = color;
+    public Material(Color color) : this() => _color = color;
 
     public Material(string name, Color color)
     {

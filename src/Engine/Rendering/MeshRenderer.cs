@@ -10,7 +10,7 @@ namespace Snugfit.Engine;
 /// objects, one renderer per part. Objects flagged with <see cref="castShadowBlob"/> get a soft dark
 /// disc on the surface below them, so their height over the table reads at a glance.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IColorTarget
 {
     /// <summary>The primitive drawn when no mesh was set in code.</summary>
     public PrimitiveType mesh = PrimitiveType.Box;

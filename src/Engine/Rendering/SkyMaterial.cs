@@ -38,10 +38,14 @@ public sealed class SkyMaterial : Material
     {
         if (!gradient) return color;
         fromTop = Mathf.Clamp01(fromTop);
-        if (!hasHorizon) return Color.Lerp(topColor, bottomColor, fromTop);
+        if (!hasHorizon) return Mix(topColor, bottomColor, fromTop);
         float h = Mathf.Clamp(horizon, 0.001f, 0.999f);
         return fromTop <= h
-            ? Color.Lerp(topColor, horizonColor, fromTop / h)
-            : Color.Lerp(horizonColor, bottomColor, (fromTop - h) / (1f - h));
+            ? Mix(topColor, horizonColor, fromTop / h)
+            : Mix(horizonColor, bottomColor, (fromTop - h) / (1f - h));
     }
+
+    // Exact at both ends, so the edges of the screen show the authored colours.
+    private static Color Mix(Color a, Color b, float t) => new(
+        a.r * (1f - t) + b.r * t, a.g * (1f - t) + b.g * t, a.b * (1f - t) + b.b * t, a.a * (1f - t) + b.a * t);
 }

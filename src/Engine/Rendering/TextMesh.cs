@@ -5,7 +5,7 @@ namespace Snugfit.Engine;
 /// turns to face the camera or lies in its object's XY plane, readable when looked at along the
 /// object's forward direction. Line breaks ('\n') start new lines.
 /// </summary>
-public sealed class TextMesh : Component
+public sealed class TextMesh : Component, IColorTarget
 {
     public string text = "";
 

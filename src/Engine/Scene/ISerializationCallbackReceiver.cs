@@ -1,8 +1,9 @@
 namespace Snugfit.Engine;
 
 /// <summary>
-/// Lets a plain record that the engine cannot store as it is (a dictionary, say) lay itself out in
-/// storable fields before it is saved or copied, and rebuild itself after it was loaded or copied.
+/// Lets a type that the engine cannot store as it is (a dictionary, say) lay itself out in storable
+/// fields before it is saved or copied, and rebuild itself after it was loaded or copied: JSON
+/// writing and reading, template loading and instantiation call it, on records and components.
 /// </summary>
 public interface ISerializationCallbackReceiver
 {

@@ -11,7 +11,11 @@ namespace Snugfit.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static List<Component> Clone(SceneObject original, World world, out SceneObject root)
+    /// <summary>
+    /// Copies <paramref name="original"/> into <paramref name="world"/>, or into a new detached
+    /// template when <paramref name="world"/> is null (content nesting one template in another).
+    /// </summary>
+    public static List<Component> Clone(SceneObject original, World? world, out SceneObject root)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component src, Component dst)>();
@@ -19,17 +23,21 @@ internal static class ObjectCloner
         var created = new List<Component>(pairs.Count);
         foreach (var (src, dst) in pairs)
         {
+            // Types that keep runtime state in step with their fields (a dictionary behind two
+            // arrays) get to write it out on the original and read it back on the copy.
+            if (src is ISerializationCallbackReceiver before) before.OnBeforeSerialize();
             foreach (var f in SerializedFields.Of(src.GetType()))
             {
                 var v = f.GetValue(src);
                 f.SetValue(dst, v == null ? null : CopyValue(v, f.FieldType, map));
             }
+            if (dst is ISerializationCallbackReceiver after) after.OnAfterDeserialize();
             created.Add(dst);
         }
         return created;
     }
 
-    private static SceneObject CloneObject(SceneObject src, World world, Dictionary<object, object> map,
+    private static SceneObject CloneObject(SceneObject src, World? world, Dictionary<object, object> map,
         List<(Component, Component)> pairs, Transform? parent)
     {
         var dst = SceneObject.CreateIn(world, src.name, src.transform is RectTransform);
@@ -58,7 +66,8 @@ internal static class ObjectCloner
     {
         if (map.TryGetValue(value, out var m)) return m;
         var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || value is string || value is SceneObject || value is Component) return value;
+        // Data assets are shared by design, even when their class is marked [Serializable].
+        if (type.IsPrimitive || type.IsEnum || value is string || value is SceneObject || value is Component || value is DataAsset) return value;
         if (value is Array arr)
         {
             var elem = type.GetElementType()!;
@@ -75,6 +84,14 @@ internal static class ObjectCloner
             var elem = type.GetGenericArguments()[0];
             var copy = (IList)Activator.CreateInstance(type, list.Count)!;
             foreach (var v in list) copy.Add(v == null ? null : CopyValue(v, elem, map));
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && value is IDictionary dict)
+        {
+            // Each copy gets its own table; a shared one would let one instance change the others.
+            var valueType = type.GetGenericArguments()[1];
+            var copy = (IDictionary)Activator.CreateInstance(type)!;
+            foreach (DictionaryEntry e in dict) copy[e.Key] = e.Value == null ? null : CopyValue(e.Value, valueType, map);
             return copy;
         }
         if (type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return value;

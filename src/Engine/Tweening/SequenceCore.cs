@@ -35,7 +35,7 @@ internal sealed class SequenceCore : TweenCore
         t.Parent = this;
         double start = Math.Max(0, time) + t.Delay;
         t.Delay = 0f;
-        t.DelayDone = true;
+        t.Position = 0;
         if (t.Loops < 0) t.Loops = 1; // an endless step would never let the sequence end
         double end = start + t.FullDuration;
         Entries.Add(new Entry { Tween = t, Start = start, End = end });

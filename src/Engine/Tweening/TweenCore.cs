@@ -10,41 +10,103 @@ namespace Snugfit.Engine;
 /// </summary>
 internal abstract class TweenCore
 {
-    internal int Version;
+    // Kept small: an update pass walks every live core, so rarely used state (ids, callbacks)
+    // lives in a pooled side object, and the delay is the negative part of Position.
     internal TweenSystem System = null!;
-    internal int RootIndex = -1;
     internal SequenceCore? Parent;
-    internal int CreatedFrame;
-    internal bool Alive;
+    internal object? Target;
+    /// <summary>The scene part the tween writes to; once it is destroyed the tween stops quietly.</summary>
+    internal Component? Owner;
+    internal TweenCallbacks? Callbacks;
 
-    internal double Duration;
-    internal float Delay;
+    private double _duration;
+    internal double InvDuration;
+    /// <summary>Seconds into the current cycle; negative while the delay runs.</summary>
+    internal double Position;
+
+    internal int Version;
+    internal int RootIndex = -1;
+    internal int CreatedFrame;
     internal int Loops = 1;
-    internal LoopType LoopType;
-    internal Ease Ease;
+    internal int Cycle;
+    internal float Delay;
     internal float Overshoot = Easing.DefaultOvershoot;
     internal float Period;
+    internal Ease Ease;
+    internal LoopType LoopType;
+
+    internal bool Alive;
+    internal bool Playing = true;
+    internal bool Started;
+    internal bool StartFired;
+    internal bool IsComplete;
+    internal bool HasUpdateCallback;
     internal bool Unscaled;
     internal bool Relative;
     internal bool AutoKill = true;
     internal bool Snapping;
-    internal object? Target;
-    internal object? Id;
-    /// <summary>The scene part the tween writes to; once it is destroyed the tween stops quietly.</summary>
-    internal Component? Owner;
     /// <summary>True when <see cref="Owner"/> comes from what the tween animates, not from SetTarget.</summary>
     internal bool OwnerFixed;
 
-    internal Action? OnStartCb, OnUpdateCb, OnStepCompleteCb, OnCompleteCb, OnKillCb;
+    internal double Duration
+    {
+        get => _duration;
+        set
+        {
+            _duration = value;
+            InvDuration = value > 0 ? 1.0 / value : 0;
+        }
+    }
 
-    internal bool Playing = true;
-    internal bool DelayDone;
-    internal bool Started;
-    internal bool StartFired;
-    internal bool IsComplete;
-    internal double ElapsedDelay;
-    internal double Position;
-    internal int Cycle;
+    internal object? Id
+    {
+        get => Callbacks?.Id;
+        set { if (value != null || Callbacks != null) Extras().Id = value; }
+    }
+
+    internal Action? OnStartCb
+    {
+        get => Callbacks?.OnStart;
+        set { if (value != null || Callbacks != null) Extras().OnStart = value; }
+    }
+
+    internal Action? OnUpdateCb
+    {
+        get => Callbacks?.OnUpdate;
+        set
+        {
+            if (value != null || Callbacks != null) Extras().OnUpdate = value;
+            HasUpdateCallback = value != null;
+        }
+    }
+
+    internal Action? OnStepCompleteCb
+    {
+        get => Callbacks?.OnStepComplete;
+        set { if (value != null || Callbacks != null) Extras().OnStepComplete = value; }
+    }
+
+    internal Action? OnCompleteCb
+    {
+        get => Callbacks?.OnComplete;
+        set { if (value != null || Callbacks != null) Extras().OnComplete = value; }
+    }
+
+    internal Action? OnKillCb
+    {
+        get => Callbacks?.OnKill;
+        set { if (value != null || Callbacks != null) Extras().OnKill = value; }
+    }
+
+    private TweenCallbacks Extras() => Callbacks ??= TweenCallbacks.Get();
+
+    /// <summary>Sets the delay of a tween that has not started yet.</summary>
+    internal void SetDelay(float delay)
+    {
+        if (Parent != null || StartFired || Position > 0) return;
+        Delay = Math.Max(0f, delay);
+        Position = -Delay;
+    }
 
     /// <summary>
     /// Durations arrive as floats and frame times are summed, so "exactly at the end" is judged
@@ -74,16 +136,23 @@ internal abstract class TweenCore
 
     internal void AdvanceRoot(double dt)
     {
-        if (!DelayDone)
+        double pos = Position + dt;
+        // Most frames of most tweens: running, inside the current cycle, nobody listening.
+        if (StartFired && pos >= 0 && pos < Duration - TimeEpsilon && !HasUpdateCallback)
         {
-            ElapsedDelay += dt;
-            if (ElapsedDelay < Delay - TimeEpsilon) return;
-            dt = Math.Max(0, ElapsedDelay - Delay);
-            DelayDone = true;
+            if (Owner is { IsDestroyed: true }) { StopForGoneOwner(); return; }
+            Position = pos;
+            Render(Cycle, pos, Cycle, callbacks: true);
+            return;
+        }
+        if (pos < 0)
+        {
+            // Still waiting out the delay.
+            if (pos < -TimeEpsilon) { Position = pos; return; }
+            pos = 0;
         }
 
         int cycle = Cycle;
-        double pos = Position + dt;
         if (pos >= Duration - TimeEpsilon)
         {
             if (Duration <= 0)
@@ -191,10 +260,12 @@ internal abstract class TweenCore
     /// <summary>Eased progress (0..1 for most curves) for a cycle, honouring yoyo direction.</summary>
     protected float EasedAt(int cycle, double position, out int increments)
     {
-        float p = Duration <= 0 ? 1f : (float)(position / Duration);
+        float p = Duration <= 0 ? 1f : (float)(position * InvDuration);
         if (p > 1f) p = 1f;
         if (LoopType == LoopType.Yoyo && (cycle & 1) == 1) p = 1f - p;
         increments = LoopType == LoopType.Incremental ? cycle : 0;
+        // The default curve, inline: it is what most tweens use.
+        if (Ease == Ease.OutQuad) return -p * (p - 2f);
         return Easing.Evaluate(Ease, p, Overshoot, Period);
     }
 
@@ -202,7 +273,6 @@ internal abstract class TweenCore
     internal void CompleteNow()
     {
         if (!Alive || IsComplete) return;
-        DelayDone = true;
         bool endless = Loops < 0;
         int cycle = endless ? Cycle : Loops - 1;
         if (!GotoState(cycle, Duration, forceComplete: endless, callbacks: true)) return;
@@ -215,17 +285,15 @@ internal abstract class TweenCore
     {
         if (Started) GotoState(0, 0, false, callbacks: false);
         Cycle = 0;
-        Position = 0;
+        Position = includeDelay ? -Delay : 0;
         IsComplete = false;
-        ElapsedDelay = 0;
-        DelayDone = !includeDelay || Delay <= 0f;
         Playing = true;
     }
 
     /// <summary>Applies an explicit start value (or the end value, to play back to the current one) right away.</summary>
     internal void MakeFrom(Vector4? value)
     {
-        if (Parent != null || Started || !Alive) return;
+        if (Parent != null || Started || !Alive || this is SequenceCore) return;
         if (OwnerGone) return;
         Started = true;
         Startup();
@@ -239,8 +307,19 @@ internal abstract class TweenCore
         Alive = false;
         RootIndex = -1;
         Parent = null;
+        Target = null;
+        Owner = null;
+        OwnerFixed = false;
+        if (Callbacks != null)
+        {
+            TweenCallbacks.Return(Callbacks);
+            Callbacks = null;
+        }
+        HasUpdateCallback = false;
         Duration = 0;
         Delay = 0f;
+        Position = 0;
+        Cycle = 0;
         Loops = 1;
         LoopType = LoopType.Restart;
         Ease = Ease.Unset;
@@ -250,19 +329,10 @@ internal abstract class TweenCore
         Relative = false;
         AutoKill = true;
         Snapping = false;
-        Target = null;
-        Id = null;
-        Owner = null;
-        OwnerFixed = false;
-        OnStartCb = OnUpdateCb = OnStepCompleteCb = OnCompleteCb = OnKillCb = null;
         Playing = true;
-        DelayDone = false;
         Started = false;
         StartFired = false;
         IsComplete = false;
-        ElapsedDelay = 0;
-        Position = 0;
-        Cycle = 0;
     }
 
     internal void SetOwnerTarget(Component? owner, object target)

@@ -62,7 +62,8 @@ public static class TweenExtensions
     public static float Elapsed<T>(this T t, bool includeLoops = true) where T : struct, ITweenHandle
     {
         if (t.Core is not { } c) return 0f;
-        return (float)(includeLoops ? c.Cycle * c.Duration + c.Position : c.Position);
+        double inCycle = Math.Max(0, c.Position);
+        return (float)(includeLoops ? c.Cycle * c.Duration + inCycle : inCycle);
     }
 
     public static int CompletedLoops<T>(this T t) where T : struct, ITweenHandle

@@ -40,7 +40,7 @@ public static class TweenSettingsExtensions
     /// <summary>Waits this many seconds before starting (the start values are read after the wait).</summary>
     public static T SetDelay<T>(this T t, float delay) where T : struct, ITweenHandle
     {
-        if (t.Core is { Parent: null, DelayDone: false } c) c.Delay = Math.Max(0f, delay);
+        t.Core?.SetDelay(delay);
         return t;
     }
 

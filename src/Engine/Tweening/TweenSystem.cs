@@ -48,29 +48,27 @@ public sealed class TweenSystem : EngineSystem
         _updating++;
         int n = _count;
         int w = 0;
+        int r = 0;
         try
         {
-            for (int r = 0; r < n; r++)
+            // The guard sits outside the loop so the loop itself stays tight; a tween that throws
+            // is logged and killed, and the pass carries on after it.
+            while (r < n)
             {
-                var t = _active[r];
-                if (t == null) continue;
-                if (w != r)
+                try
                 {
-                    _active[w] = t;
-                    _active[r] = null;
-                    t.RootIndex = w;
+                    AdvanceRange(ref r, ref w, n, dt, unscaledDt, skipFrame);
                 }
-                w++;
-                if (!t.Playing || t.CreatedFrame == skipFrame) continue;
-                try { t.AdvanceRoot(t.Unscaled ? unscaledDt : dt); }
                 catch (Exception e)
                 {
-                    EngineLog.LogException(e, t.Target);
-                    Kill(t, runOnKill: false);
+                    var t = w > 0 ? _active[w - 1] : null;
+                    EngineLog.LogException(e, t?.Target);
+                    if (t != null) Kill(t, runOnKill: false);
+                    r++;
                 }
             }
             // Tweens started by callbacks during the pass wait behind the survivors.
-            for (int r = n; r < _count; r++)
+            for (r = n; r < _count; r++)
             {
                 var t = _active[r];
                 if (t == null) continue;
@@ -88,6 +86,33 @@ public sealed class TweenSystem : EngineSystem
         {
             if (--_updating == 0) FlushRecycle();
         }
+    }
+
+    private void AdvanceRange(ref int start, ref int write, int end, float dt, float unscaledDt, int skipFrame)
+    {
+        int w = write;
+        var active = _active;
+        for (int r = start; r < end; r++)
+        {
+            var t = active[r];
+            if (t == null) continue;
+            if (w != r)
+            {
+                active[w] = t;
+                active[r] = null;
+                t.RootIndex = w;
+            }
+            w++;
+            if (!t.Playing || t.CreatedFrame == skipFrame) continue;
+            // Where to carry on if this tween throws.
+            start = r;
+            write = w;
+            t.AdvanceRoot(t.Unscaled ? unscaledDt : dt);
+            // A callback may have started tweens and grown the list.
+            active = _active;
+        }
+        start = end;
+        write = w;
     }
 
     private void FlushRecycle()

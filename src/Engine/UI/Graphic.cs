@@ -8,7 +8,7 @@ namespace Snugfit.Engine.UI;
 /// button's hover tint never fights a fade. A graphic with <see cref="raycastTarget"/> takes the
 /// pointer over its rectangle, whatever its alpha (an invisible full-screen image catches touches).
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     [SerializeField] private Color _color = Color.white;
     [SerializeField] private bool _raycastTarget = true;

@@ -29,5 +29,16 @@ public sealed class Sprite
     /// <summary>The whole-texture sprite of a content path; the same instance for the same path.</summary>
     public static Sprite FromPath(string texturePath) => ByPath.GetOrAdd(texturePath, static p => new Sprite(p));
 
+    /// <summary>Picture files a sprite path may name.</summary>
+    public static readonly string[] FileExtensions = { ".png", ".jpg", ".jpeg", ".bmp", ".tga" };
+
+    /// <summary>
+    /// Lets templates name sprites as assets (<c>{"asset": "Sprites/Coin"}</c>). Runs at start-up;
+    /// a sprite is only a path here, the renderer loads its texture when it first draws it.
+    /// </summary>
+    [RunOnLoad(Order = -100)]
+    public static void RegisterContentLoader() =>
+        Resources.RegisterLoader(static path => Resources.FindFile(path, FileExtensions) == null ? null : FromPath(path), FileExtensions);
+
     public override string ToString() => textureRect is { } r ? $"{texturePath} {r}" : texturePath;
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Snugfit.Engine;
-using Snugfit.Engine.Tweening;
 using Snugfit.Engine.UI;
 using TalvexNavigation.Models;
 

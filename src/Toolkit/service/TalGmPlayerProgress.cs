@@ -1,9 +1,19 @@
 namespace TalvexGM;
 
-/// <summary>Level progress tracking. (Start-up placeholder with the calls the game loop makes.)</summary>
+/// <summary>Level progress tracking. (Not built yet: the calls the game loop makes.)</summary>
 public class TalGmPlayerProgress
 {
-    public void StartProgress() { }
+    public TalGmPlayerProgress(bool persistentProgressEnabled)
+    {
+        _ = persistentProgressEnabled;
+    }
 
-    public void StopProgress(int status) { }
+    public void StartProgress()
+    {
+    }
+
+    public void StopProgress(int status)
+    {
+        _ = status;
+    }
 }

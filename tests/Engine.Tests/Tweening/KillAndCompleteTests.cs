@@ -208,4 +208,70 @@ public class KillAndCompleteTests
         Assert.False(follower.IsActive());
         Assert.True(grow.IsActive());
     }
+
+    [Fact]
+    public void Completing_an_endless_tween_ends_its_current_cycle_and_removes_it()
+    {
+        using var host = new HeadlessHost();
+        var hand = new SceneObject("hand").transform;
+        int completed = 0;
+        var tap = hand.DOScale(0.8f, 0.6f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completed++);
+        host.Step(0.9); // on the way back up
+
+        hand.DOKill(complete: true);
+
+        Assert.Equal(1, completed);
+        Assert.Equal(1f, hand.localScale.X, 4);
+        Assert.False(tap.IsActive());
+    }
+
+    [Fact]
+    public void A_tween_kept_after_completing_can_be_paused_and_replayed()
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("t").transform;
+        int completed = 0;
+        var move = t.DOLocalMoveX(2f, 0.5f).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(() => completed++);
+
+        host.Step(0.25);
+        move.Pause();
+        host.Step(0.5);
+        Assert.Equal(1f, t.localPosition.X, 3);
+        Assert.False(move.IsPlaying());
+        move.Play();
+        host.Step(0.5);
+        Assert.True(move.IsActive());
+        Assert.True(move.IsComplete());
+        Assert.Equal(2f, t.localPosition.X);
+
+        move.Restart();
+        Assert.Equal(0f, t.localPosition.X);
+        host.Step(0.6);
+        Assert.Equal(2f, t.localPosition.X);
+        Assert.Equal(2, completed);
+        move.Kill();
+        Assert.False(move.IsActive());
+    }
+
+    [Fact]
+    public void A_fade_changes_only_the_alpha_and_a_colour_tween_all_channels()
+    {
+        using var host = new HeadlessHost();
+        var glow = new Swatch { color = new Color(0.2f, 0.8f, 0.4f, 1f) };
+        var image = new Swatch { color = new Color(0f, 0f, 0f, 0f) };
+        glow.DOFade(0f, 0.6f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        image.DOColor(new Color(1f, 0.5f, 0f, 1f), 1f).SetEase(Ease.Linear);
+        Time.timeScale = 0f;
+
+        host.Step(0.9);
+
+        Assert.Equal(new Color(0.2f, 0.8f, 0.4f, 0.5f), RoundedColor(glow.color));
+        Assert.Equal(new Color(0f, 0f, 0f, 0f), image.color);
+        Time.timeScale = 1f;
+        host.Step(0.5);
+        Assert.Equal(new Color(0.5f, 0.25f, 0f, 0.5f), RoundedColor(image.color));
+    }
+
+    private static Color RoundedColor(Color c) =>
+        new(MathF.Round(c.r, 3), MathF.Round(c.g, 3), MathF.Round(c.b, 3), MathF.Round(c.a, 3));
 }

@@ -1,6 +1,7 @@
 using Game.Scripts.Models;
 using Snugfit.Engine;
 using VelStats;
+using StatKeys = Game.Scripts.Models.StatKeys;
 
 namespace Game.Tests.flow;
 

@@ -7,7 +7,7 @@ namespace Game.Scripts.Behaviours;
 public class ConfettiBehaviour : Component
 {
     [SerializeField] private ConfettiBatch[] _batches = Array.Empty<ConfettiBatch>();
-    [SerializeField] private float _delayAfterSequence;
+    [SerializeField] private float _delayAfterSequence = 0f;
     private Coroutine? _confettiRoutine;
 
     public static event Action? LaunchBegin;
@@ -16,6 +16,13 @@ public class ConfettiBehaviour : Component
     public static bool SceneHasConfetti => LaunchBegin != null;
 
     public static void Launch() => LaunchBegin?.Invoke();
+
+    /// <summary>The bursts, for a scene assembled in code.</summary>
+    public void SetBatches(ConfettiBatch[] batches, float delayAfterSequence = 0f)
+    {
+        _batches = batches;
+        _delayAfterSequence = delayAfterSequence;
+    }
 
     protected override void OnEnable() => LaunchBegin += OnLaunchBegin;
 

@@ -1,5 +1,4 @@
 using Snugfit.Engine;
-using Snugfit.Engine.Tweening;
 using Snugfit.Engine.UI;
 
 namespace Game.Scripts.Behaviours;
@@ -13,7 +12,7 @@ public class CrossfadeBehaviour : Component
     private Color _openColor;
     private Color _closeColor;
     private bool _triggered;
-    private Tween? _tween;
+    private Tween _tween;
 
     public static CrossfadeBehaviour? Instance { get; private set; }
 
@@ -70,13 +69,13 @@ public class CrossfadeBehaviour : Component
 
     private void FinishRunningTween()
     {
-        if (_tween != null && _tween.IsActive())
+        if (_tween.IsActive())
         {
             var t = _tween;
-            _tween = null;
+            _tween = default;
             t.Complete();
             t.Kill();
         }
-        _tween = null;
+        _tween = default;
     }
 }

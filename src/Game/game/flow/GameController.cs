@@ -93,6 +93,12 @@ public class GameController : SingletonBehaviour<GameController>
         LoadMiniGame();
     }
 
+    protected override void OnDestroy()
+    {
+        InGameController.GameStarted -= OnGameStarted;
+        InGameController.GameEnded -= OnGameEnded;
+    }
+
     protected override void OnApplicationPause(bool pause)
     {
         if (pause) PlayerStats.SaveDirtyStats();

@@ -20,13 +20,18 @@ public class InGameController : SingletonBehaviour<InGameController>
     public Behaviours.LevelBehaviour? CurrentLevel { get; private set; }
 
     /// <summary>The level names, set when the scene is assembled.</summary>
-    internal void SetLevelList(IEnumerable<string> names)
+    public void SetLevelList(IEnumerable<string> names)
     {
         _levelList.Clear();
         _levelList.AddRange(names);
     }
 
     protected override void OnAwake() { }
+
+    protected override void OnDestroy()
+    {
+        Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
+    }
 
     public void Initialize(Action? callback)
     {

@@ -6,7 +6,7 @@ namespace Game.Scripts.Models;
 public class ItemData : DataAsset
 {
     [SerializeField] private string _guid = System.Guid.NewGuid().ToString();
-    [SerializeField] private ItemType _type;
+    [SerializeField] private ItemType _type = ItemType.PlayStation;
 
     public ItemType Type => _type;
 

@@ -1,5 +1,4 @@
 using Snugfit.Engine;
-using Snugfit.Engine.Tweening;
 using TalvexCoroutine;
 
 namespace Game.Scripts.Behaviours;

@@ -24,6 +24,9 @@ public class InGamePanel : PanelView
         OnClosed();
     }
 
+    /// <summary>The level text widget, for a scene assembled in code.</summary>
+    public void SetLevelText(Text text) => _levelText = text;
+
     public void InitializeElements()
     {
         if (_levelText != null)

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Snugfit.Engine;
+
+/// <summary>
+/// One simulation body and the colliders whose shapes it carries: either a <see cref="Rigidbody"/>'s
+/// body (dynamic or kinematic, a compound of every collider on and below it) or the static body of
+/// one collider without a rigid body. The body sits at the centre of mass; <see cref="Com"/> is where
+/// that is relative to the frame transform, turned with it.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public readonly PhysicsSystem System;
+    public readonly JRigidBody Body;
+    public readonly Rigidbody? Owner;
+    public readonly Transform Frame;
+    public readonly List<Collider> Colliders = new(1);
+    public readonly Action<Arbiter> OnBeginCollide;
+    public readonly Action<Arbiter> OnEndCollide;
+
+    public int Index = -1;
+    public int SeenVersion = -1;
+    public Vector3 Com;
+    public bool ShapesDirty;
+    public bool PoseDirty = true;
+
+    // Kinematic bodies: the pose they had at the previous step, to turn moves into velocities.
+    public bool HasKinematicPose;
+    public Vector3 KinematicPosition;
+    public Quaternion KinematicRotation = Quaternion.Identity;
+    public bool SnapAfterStep;
+
+    public PhysicsBody(PhysicsSystem system, JRigidBody body, Rigidbody? owner, Transform frame)
+    {
+        System = system;
+        Body = body;
+        Owner = owner;
+        Frame = frame;
+        body.Tag = this;
+        OnBeginCollide = BeginCollide;
+        OnEndCollide = EndCollide;
+        body.BeginCollide += OnBeginCollide;
+        body.EndCollide += OnEndCollide;
+    }
+
+    public bool IsStatic => Owner == null;
+
+    public bool IsDynamic => Owner != null && !Owner.KinematicInSimulation;
+
+    // Jitter raises the event on both bodies of a pair; the first body's handler alone records it.
+    private void BeginCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1 != Body) return;
+        System.RecordContact(arbiter, begins: true);
+    }
+
+    private void EndCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1 != Body) return;
+        System.RecordContact(arbiter, begins: false);
+    }
+
+    public Collider? FindCollider(ulong shapeId)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i]._shape;
+            if (s != null && s.ShapeId == shapeId) return list[i];
+        }
+        return null;
+    }
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Snugfit.Engine;
+
+public sealed partial class PhysicsSystem
+{
+    private enum ReportKind { TriggerEnter, TriggerExit, CollisionEnter }
+
+    // A shape pair in contact, or recently so: a contact that drops for a step or two (a speculative
+    // contact before the real one, a tiny bounce) is one touch, not a new collision each time.
+    private struct Touch
+    {
+        public bool Active;
+        public int EndedStamp;
+    }
+
+    private const int TouchGraceSteps = 5;
+
+    private struct TriggerPair
+    {
+        public Collider A;
+        public Collider B;
+        public int Stamp;
+    }
+
+    private readonly struct ContactEvent(ArbiterKey key, JRigidBody body1, JRigidBody body2, bool begins)
+    {
+        public readonly ArbiterKey Key = key;
+        public readonly bool Begins = begins;
+        public readonly JRigidBody Body1 = body1;
+        public readonly JRigidBody Body2 = body2;
+        public readonly Vector3 Velocity1 = body1.Velocity.ToV();
+        public readonly Vector3 Velocity2 = body2.Velocity.ToV();
+    }
+
+    private readonly struct Report(ReportKind kind, Collider a, Collider b, Vector3 point = default, Vector3 normal = default, Vector3 relativeVelocity = default)
+    {
+        public readonly ReportKind Kind = kind;
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public readonly Vector3 Point = point;
+        public readonly Vector3 Normal = normal;            // from B towards A
+        public readonly Vector3 RelativeVelocity = relativeVelocity; // B's velocity relative to A
+    }
+
+    private readonly HashSet<long> _ignoredPairs = new();
+    private readonly uint[] _layerCollisions = CreateLayerMatrix();
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
+    private readonly List<IDynamicTreeProxy> _proxyScratch = new();
+    private readonly List<ContactEvent> _contactEvents = new();
+    private readonly Dictionary<ArbiterKey, Touch> _touches = new();
+    private readonly List<Report> _exits = new();
+    private readonly List<Report> _enters = new();
+    private readonly List<Report> _collisions = new();
+    private readonly List<Component> _componentScratch = new();
+    private int _stamp;
+    private int _endedTouches;
+
+    private static uint[] CreateLayerMatrix()
+    {
+        var m = new uint[32];
+        Array.Fill(m, uint.MaxValue);
+        return m;
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int lo = Math.Min(a._id, b._id), hi = Math.Max(a._id, b._id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    /// <summary>Whether two colliders may touch at all: not an ignored pair, layers that meet.</summary>
+    internal bool PairAllowed(Collider a, Collider b)
+    {
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a, b))) return false;
+        return (_layerCollisions[a.gameObject.layer] & (1u << b.gameObject.layer)) != 0;
+    }
+
+    // ---- ignore lists ---------------------------------------------------------------------------
+
+    internal void SetIgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        if (a == b) return;
+        long key = PairKey(a, b);
+        if (ignore)
+        {
+            if (_ignoredPairs.Add(key))
+            {
+                (a._ignoredWith ??= new List<Collider>()).Add(b);
+                (b._ignoredWith ??= new List<Collider>()).Add(a);
+            }
+            DropContact(a, b);
+        }
+        else if (_ignoredPairs.Remove(key))
+        {
+            a._ignoredWith?.Remove(b);
+            b._ignoredWith?.Remove(a);
+            // Sleeping neighbours are never tested again until something wakes them.
+            Wake(a);
+            Wake(b);
+        }
+    }
+
+    internal bool GetIgnoreCollision(Collider a, Collider b) => a != b && _ignoredPairs.Contains(PairKey(a, b));
+
+    internal void SetIgnoreLayerCollision(int layer1, int layer2, bool ignore)
+    {
+        if (layer1 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layer must be 0..31");
+        if (layer2 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer2), "layer must be 0..31");
+        if (ignore)
+        {
+            _layerCollisions[layer1] &= ~(1u << layer2);
+            _layerCollisions[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            _layerCollisions[layer1] |= 1u << layer2;
+            _layerCollisions[layer2] |= 1u << layer1;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].IsDynamic) _bodies[i].Body.SetActivationState(true);
+    }
+
+    internal bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        layer1 is >= 0 and <= 31 && layer2 is >= 0 and <= 31 && (_layerCollisions[layer1] & (1u << layer2)) == 0;
+
+    private void ClearIgnores(Collider c)
+    {
+        var partners = c._ignoredWith;
+        if (partners == null) return;
+        for (int i = 0; i < partners.Count; i++)
+        {
+            _ignoredPairs.Remove(PairKey(c, partners[i]));
+            partners[i]._ignoredWith?.Remove(c);
+        }
+        partners.Clear();
+    }
+
+    private void DropContact(Collider a, Collider b)
+    {
+        if (a._shape == null || b._shape == null || _disposed) return;
+        ulong i1 = a._shape.ShapeId, i2 = b._shape.ShapeId;
+        if (i1 > i2) (i1, i2) = (i2, i1);
+        if (_world.GetArbiter(i1, i2, out var arbiter)) _world.Remove(arbiter);
+        if (_touches.Remove(new ArbiterKey(i1, i2), out var touch) && !touch.Active) _endedTouches--;
+        Wake(a);
+        Wake(b);
+    }
+
+    private static void Wake(Collider c)
+    {
+        if (c._body != null && c._body.IsDynamic) c._body.Body.SetActivationState(true);
+    }
+
+    // ---- contacts -------------------------------------------------------------------------------
+
+    /// <summary>Keeps trigger volumes, ignored pairs and separated layers out of the contact solver.</summary>
+    private sealed class ContactFilter(PhysicsSystem system) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+            var a = sa.Collider;
+            var b = sb.Collider;
+            if (a._appliedTrigger || b._appliedTrigger) return false;
+            return system.PairAllowed(a, b);
+        }
+    }
+
+    internal void RecordContact(Arbiter arbiter, bool begins) =>
+        _contactEvents.Add(new ContactEvent(arbiter.Handle.Data.Key, arbiter.Body1, arbiter.Body2, begins));
+
+    internal void ForgetTouches(ulong shapeId)
+    {
+        if (_touches.Count == 0) return;
+        foreach (var (key, touch) in _touches)
+        {
+            if (key.Key1 != shapeId && key.Key2 != shapeId) continue;
+            if (!touch.Active) _endedTouches--;
+            _touches.Remove(key);
+        }
+    }
+
+    private void CollectCollisions()
+    {
+        int stamp = _stamp;
+        for (int i = 0; i < _contactEvents.Count; i++)
+        {
+            var e = _contactEvents[i];
+            ref var touch = ref CollectionsMarshal.GetValueRefOrNullRef(_touches, e.Key);
+            bool known = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref touch);
+            if (!e.Begins)
+            {
+                if (known && touch.Active)
+                {
+                    touch.Active = false;
+                    touch.EndedStamp = stamp;
+                    _endedTouches++;
+                }
+                continue;
+            }
+            if (known)
+            {
+                if (!touch.Active) _endedTouches--;
+                touch.Active = true;
+                continue;
+            }
+            _touches.Add(e.Key, new Touch { Active = true });
+            QueueCollision(e);
+        }
+        _contactEvents.Clear();
+        if (_endedTouches == 0) return;
+        foreach (var (key, touch) in _touches)
+        {
+            if (touch.Active || stamp - touch.EndedStamp <= TouchGraceSteps) continue;
+            _touches.Remove(key);
+            _endedTouches--;
+        }
+    }
+
+    private void QueueCollision(in ContactEvent begin)
+    {
+        if (begin.Body1.Tag is not PhysicsBody b1 || begin.Body2.Tag is not PhysicsBody b2) return;
+        var c1 = b1.FindCollider(begin.Key.Key1);
+        var c2 = b2.FindCollider(begin.Key.Key2);
+        if (c1 == null || c2 == null || c1._appliedTrigger || c2._appliedTrigger) return;
+
+        if (!TryGetContact(begin.Key, out var point, out var normal))
+        {
+            var p1 = begin.Body1.Position.ToV();
+            var p2 = begin.Body2.Position.ToV();
+            point = (p1 + p2) * 0.5f;
+            var d = p1 - p2;
+            normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+        }
+        _collisions.Add(new Report(ReportKind.CollisionEnter, c1, c2, point, normal, begin.Velocity2 - begin.Velocity1));
+    }
+
+    private bool TryGetContact(ArbiterKey key, out Vector3 point, out Vector3 normal)
+    {
+        point = normal = default;
+        if (!_world.GetArbiter(key.Key1, key.Key2, out var arbiter)) return false;
+        ref var data = ref arbiter.Handle.Data;
+        uint used = data.UsageMask & ContactData.MaskContactAll;
+        if (used == 0) return false;
+        ref ContactData.Contact c = ref data.Contact0;
+        if ((used & ContactData.MaskContact0) == 0)
+        {
+            if ((used & ContactData.MaskContact1) != 0) c = ref data.Contact1;
+            else if ((used & ContactData.MaskContact2) != 0) c = ref data.Contact2;
+            else c = ref data.Contact3;
+        }
+        point = arbiter.Body1.Position.ToV() + c.RelativePosition1.ToV();
+        normal = c.Normal.ToV();
+        return true;
+    }
+
+    // ---- triggers -------------------------------------------------------------------------------
+
+    private void DetectTriggers()
+    {
+        int stamp = _stamp;
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c._appliedTrigger || c._shape == null || c._body == null) continue;
+            var box = c._shape.WorldBoundingBox;
+            _proxyScratch.Clear();
+            tree.Query(_proxyScratch, in box);
+            for (int k = 0; k < _proxyScratch.Count; k++)
+            {
+                if (_proxyScratch[k] is not IColliderShape s) continue;
+                var o = s.Collider;
+                var ob = o._body;
+                if (o == c || o._shape == null || ob == null || ob == c._body) continue;
+                // Two pieces of static scenery never report to each other.
+                if (ob.IsStatic && c._body.IsStatic) continue;
+                if (!PairAllowed(c, o)) continue;
+                long key = PairKey(c, o);
+                ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
+                bool known = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair);
+                if (known && pair.Stamp == stamp) continue;
+                if (!Overlaps(c, o)) continue;
+                if (known)
+                {
+                    pair.Stamp = stamp;
+                    continue;
+                }
+                _triggerPairs.Add(key, new TriggerPair { A = c, B = o, Stamp = stamp });
+                _enters.Add(new Report(ReportKind.TriggerEnter, c, o));
+            }
+        }
+        _proxyScratch.Clear();
+        if (_triggerPairs.Count == 0) return;
+        foreach (var (key, pair) in _triggerPairs)
+        {
+            if (pair.Stamp == stamp) continue;
+            _exits.Add(new Report(ReportKind.TriggerExit, pair.A, pair.B));
+            _triggerPairs.Remove(key);
+        }
+    }
+
+    private static bool Overlaps(Collider a, Collider b)
+    {
+        var ba = a._body!.Body;
+        var bb = b._body!.Body;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return Jitter2.Collision.NarrowPhase.Overlap(a._shape!, b._shape!, in qa, in qb, in pa, in pb);
+    }
+
+    // ---- delivery -------------------------------------------------------------------------------
+
+    // Exits first, so a body moving from one volume to the next sees the old one let go first.
+    private void Dispatch()
+    {
+        if (_exits.Count == 0 && _enters.Count == 0 && _collisions.Count == 0) return;
+        for (int i = 0; i < _exits.Count; i++) DeliverPair(_exits[i]);
+        _exits.Clear();
+        for (int i = 0; i < _enters.Count; i++) DeliverPair(_enters[i]);
+        _enters.Clear();
+        for (int i = 0; i < _collisions.Count; i++)
+        {
+            var r = _collisions[i];
+            if (r.A.IsDestroyed || r.B.IsDestroyed) continue;
+            Deliver(r.A, ReportKind.CollisionEnter, r.B, new Collision(r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
+            Deliver(r.B, ReportKind.CollisionEnter, r.A, new Collision(r.B, r.A, r.Point, -r.Normal, -r.RelativeVelocity));
+        }
+        _collisions.Clear();
+    }
+
+    private void DeliverPair(in Report r)
+    {
+        Deliver(r.A, r.Kind, r.B, null);
+        Deliver(r.B, r.Kind, r.A, null);
+    }
+
+    // To every component of the collider's object, and of its rigid body's object when that is another one.
+    private void Deliver(Collider self, ReportKind kind, Collider other, Collision? collision)
+    {
+        var go = self.gameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        Send(go, kind, other, collision);
+        var rb = self._body?.Owner;
+        if (rb != null && rb.gameObject != go && rb.gameObject.activeInHierarchy) Send(rb.gameObject, kind, other, collision);
+    }
+
+    private void Send(SceneObject go, ReportKind kind, Collider other, Collision? collision)
+    {
+        var scratch = _componentScratch;
+        int start = scratch.Count;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++) scratch.Add(comps[i]);
+        int end = scratch.Count;
+        for (int i = start; i < end; i++)
+        {
+            var c = scratch[i];
+            if (c._destroyed || c is Transform) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ReportKind.TriggerEnter: c.OnTriggerEnter(other); break;
+                    case ReportKind.TriggerExit: c.OnTriggerExit(other); break;
+                    default: c.OnCollisionEnter(collision!); break;
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e, c);
+            }
+        }
+        scratch.RemoveRange(start, end - start);
+    }
+}

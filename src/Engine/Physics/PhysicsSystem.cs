@@ -1,0 +1,478 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
+
+namespace Snugfit.Engine;
+
+/// <summary>
+/// The rigid-body simulation of the running world, over a Jitter world. Each fixed step it pulls
+/// moved transforms into the simulation (kinematic bodies as velocities, so they push), steps,
+/// writes dynamic poses back to their transforms, then reports trigger and contact changes to the
+/// components of the objects involved. Created on first use by colliders and rigid bodies.
+/// </summary>
+public sealed partial class PhysicsSystem : EngineSystem, IDisposable
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    // A kinematic body that jumps further than this in one step is teleported, not swept.
+    private const float MaxKinematicSweep = 1f;
+    private const float MaxKinematicTurn = 1.5f;
+    private const float SleepLinearSpeed = 0.05f;
+    private const float SleepAngularSpeed = 0.15f;
+    private static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(0.5);
+
+    private readonly JWorld _world;
+    private readonly List<Collider> _colliders = new(64);
+    private readonly List<PhysicsBody> _bodies = new(64);
+    private readonly List<Collider> _colliderScratch = new();
+    private Vector3 _gravity = DefaultGravity;
+    private bool _inStep;
+    private bool _disposed;
+
+    public PhysicsSystem()
+    {
+        _world = new JWorld { Gravity = DefaultGravity.ToJ(), BroadPhaseFilter = new ContactFilter(this) };
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    ~PhysicsSystem() => DisposeWorld();
+
+    /// <summary>Physics steps before other systems so their fixed work sees this step's poses.</summary>
+    public override int Order => -100;
+
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (!_disposed) _world.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Whether ray casts report trigger volumes when the caller does not say.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Queries first pull in transforms moved since the last step.</summary>
+    public bool AutoSyncTransforms { get; set; } = true;
+
+    /// <summary>Solver substeps per fixed step.</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Max(1, value);
+    }
+
+    public int BodyCount => _bodies.Count;
+
+    internal JWorld JitterWorld => _world;
+
+    internal static PhysicsSystem For(Component c) =>
+        (c.gameObject.World ?? throw new InvalidOperationException($"'{c.name}' is not in a running world")).GetSystem<PhysicsSystem>();
+
+    internal static PhysicsSystem? Existing(Component c) => c.gameObject.World?.FindSystem<PhysicsSystem>();
+
+    /// <summary>Frees the simulation; bodies and colliders left in the scene drop out of physics.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Owner != null) b.Owner._link = null;
+            for (int k = 0; k < b.Colliders.Count; k++)
+            {
+                b.Colliders[k]._shape = null;
+                b.Colliders[k]._body = null;
+            }
+            b.Colliders.Clear();
+            b.Index = -1;
+        }
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i]._ownBody = null;
+        _bodies.Clear();
+        DisposeWorld();
+        GC.SuppressFinalize(this);
+    }
+
+    private void DisposeWorld()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    // ---- registration -------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed) return;
+        c._system = this;
+        if (c._index >= 0) return;
+        c._index = _colliders.Count;
+        _colliders.Add(c);
+        c._needsResolve = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        DetachShape(c);
+        if (c._index >= 0)
+        {
+            int last = _colliders.Count - 1;
+            var moved = _colliders[last];
+            _colliders[c._index] = moved;
+            moved._index = c._index;
+            _colliders.RemoveAt(last);
+            c._index = -1;
+        }
+        c._needsResolve = true;
+    }
+
+    internal void ForgetCollider(Collider c)
+    {
+        RemoveCollider(c);
+        if (c._ownBody != null)
+        {
+            RemoveBody(c._ownBody);
+            c._ownBody = null;
+        }
+        ClearIgnores(c);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb._link != null || _disposed) return;
+        var body = _world.CreateRigidBody();
+        // Jitter's default sleep threshold (0.3 m/s) freezes small items while they still slide or tip.
+        body.DeactivationThreshold = (SleepAngularSpeed, SleepLinearSpeed);
+        body.DeactivationTime = SleepDelay;
+        var link = new PhysicsBody(this, body, rb, rb.transform);
+        rb._link = link;
+        rb.ResetApplied();
+        rb.ApplySettings();
+        AddBody(link);
+        // Colliders on and below the body now belong to it (unless a nearer body claims them).
+        rb.gameObject.GetComponentsInChildren(_colliderScratch);
+        for (int i = 0; i < _colliderScratch.Count; i++) _colliderScratch[i]._needsResolve = true;
+        _colliderScratch.Clear();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var link = rb._link;
+        if (link == null) return;
+        for (int i = link.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = link.Colliders[i];
+            DetachShape(c);
+            c._needsResolve = true;
+        }
+        RemoveBody(link);
+        rb._link = null;
+    }
+
+    private PhysicsBody CreateStaticBody(Collider c)
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        var link = new PhysicsBody(this, body, null, c.transform);
+        AddBody(link);
+        return link;
+    }
+
+    private void AddBody(PhysicsBody b)
+    {
+        b.Index = _bodies.Count;
+        _bodies.Add(b);
+    }
+
+    private void RemoveBody(PhysicsBody b)
+    {
+        if (b.Index < 0) return;
+        int last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[b.Index] = moved;
+        moved.Index = b.Index;
+        _bodies.RemoveAt(last);
+        b.Index = -1;
+        b.Body.BeginCollide -= b.OnBeginCollide;
+        b.Body.EndCollide -= b.OnEndCollide;
+        if (!_disposed) _world.Remove(b.Body);
+    }
+
+    private void DetachShape(Collider c)
+    {
+        var b = c._body;
+        if (b == null) return;
+        if (c._shape != null)
+        {
+            WakeContacts(b, c._shape);
+            if (b.Index >= 0) b.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+            b.System.ForgetTouches(c._shape.ShapeId);
+            c._shape = null;
+        }
+        b.Colliders.Remove(c);
+        b.ShapesDirty = true;
+        c._body = null;
+    }
+
+    // Bodies resting on a shape that goes away (or stops being solid) must not hang in the air asleep.
+    private static void WakeContacts(PhysicsBody b, RigidBodyShape shape)
+    {
+        ulong id = shape.ShapeId;
+        foreach (var arbiter in b.Body.Contacts)
+        {
+            ref var key = ref arbiter.Handle.Data.Key;
+            if (key.Key1 != id && key.Key2 != id) continue;
+            var other = arbiter.Body1 == b.Body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+        if (b.Body.MotionType == MotionType.Dynamic) b.Body.SetActivationState(true);
+    }
+
+    // ---- transform sync -----------------------------------------------------------------------
+
+    internal void AutoSync()
+    {
+        if (AutoSyncTransforms && !_inStep && !_disposed) SyncTransforms();
+    }
+
+    /// <summary>Pulls collider and body changes (moves, sizes, triggers, parents) into the simulation.</summary>
+    public void SyncTransforms()
+    {
+        if (_disposed) return;
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var t = c.transform;
+        bool triggerChanged = c.isTrigger != c._appliedTrigger;
+        bool sizeChanged = c.SizeChanged();
+        if (!c._needsResolve && t.Version == c._seenVersion && !triggerChanged && !sizeChanged) return;
+
+        var target = Resolve(c);
+        if (target != c._body)
+        {
+            DetachShape(c);
+            c._body = target;
+            target.Colliders.Add(c);
+            target.ShapesDirty = true;
+        }
+        Place(c, target);
+        if (triggerChanged || sizeChanged || c._shape == null) target.ShapesDirty = true;
+        c._needsResolve = false;
+        c._seenVersion = t.Version;
+    }
+
+    private PhysicsBody Resolve(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb?._link != null) return rb._link;
+        }
+        return c._ownBody ??= CreateStaticBody(c);
+    }
+
+    // Where the collider's primitive sits in its body's frame, and at what scale.
+    private static void Place(Collider c, PhysicsBody b)
+    {
+        var t = c.transform;
+        var f = b.Frame;
+        var lossy = t.lossyScale;
+        var abs = PhysicsMath.Abs(lossy);
+        var centerScaled = c.LocalCenter * lossy;
+        Vector3 pos;
+        Quaternion rot;
+        if (t == f)
+        {
+            _ = t.localToWorldMatrix; // refresh, so later moves up the chain bump the version again
+            pos = centerScaled;
+            rot = Quaternion.Identity;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(f.rotation);
+            rot = Quaternion.Normalize(inv * t.rotation);
+            pos = Vector3.Transform(t.position - f.position, inv) + Vector3.Transform(centerScaled, rot);
+        }
+        rot *= c.AxisRotation;
+        if (!PhysicsMath.NearlyEqual(pos, c._frameCenter, 1e-5f) || !PhysicsMath.NearlyEqual(rot, c._frameRotation) ||
+            !PhysicsMath.NearlyEqual(abs, c._absScale))
+        {
+            c._frameCenter = pos;
+            c._frameRotation = rot;
+            c._absScale = abs;
+            b.ShapesDirty = true;
+        }
+    }
+
+    private void SyncBody(PhysicsBody b)
+    {
+        if (b.IsStatic && b.Colliders.Count == 0) return;
+        if (b.ShapesDirty) RebuildShapes(b);
+        b.Owner?.ApplySettings();
+        var f = b.Frame;
+        if (!b.PoseDirty && f.Version == b.SeenVersion) return;
+        var rot = f.rotation;
+        var pos = f.position + Vector3.Transform(b.Com, rot);
+        b.Body.Position = pos.ToJ();
+        b.Body.Orientation = rot.ToJ();
+        if (b.IsDynamic) b.Body.SetActivationState(true);
+        b.SeenVersion = f.Version;
+        b.PoseDirty = false;
+    }
+
+    private static void RebuildShapes(PhysicsBody b)
+    {
+        var list = b.Colliders;
+        // The body sits at the centre of mass of its solid colliders.
+        var sum = Vector3.Zero;
+        float volume = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.isTrigger) continue;
+            float v = c.Volume(c._absScale);
+            sum += c._frameCenter * v;
+            volume += v;
+        }
+        var com = volume > 0f ? sum / volume : list.Count > 0 ? list[0]._frameCenter : Vector3.Zero;
+        if (!PhysicsMath.NearlyEqual(com, b.Com, 1e-6f))
+        {
+            b.Com = com;
+            b.PoseDirty = true;
+        }
+        for (int i = 0; i < list.Count; i++) BuildShape(list[i], b);
+        b.ShapesDirty = false;
+        b.Owner?.MarkMassDirty();
+        if (b.IsDynamic) b.Body.SetActivationState(true);
+    }
+
+    private static void BuildShape(Collider c, PhysicsBody b)
+    {
+        var offset = c._frameCenter - b.Com;
+        var rot = c._frameRotation;
+        bool wrap = offset.LengthSquared() > 1e-10f || !PhysicsMath.NearlyEqual(rot, Quaternion.Identity);
+        bool triggerChanged = c._appliedTrigger != c.isTrigger;
+        if (c._shape != null && (triggerChanged || wrap != (c._shape is ColliderOffsetShape)))
+        {
+            // Re-registering drops the shape's contacts, which a new trigger must not keep.
+            WakeContacts(b, c._shape);
+            b.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
+            b.System.ForgetTouches(c._shape.ShapeId);
+            c._shape = null;
+        }
+        if (c._inner == null) c._inner = c.CreateInnerShape(c._absScale);
+        else c.ResizeInnerShape(c._inner, c._absScale);
+        c._appliedTrigger = c.isTrigger;
+        if (wrap)
+        {
+            var matrix = PhysicsMath.ToJMatrix(rot);
+            if (c._shape is ColliderOffsetShape offsetShape)
+            {
+                offsetShape.Transformation = matrix;
+                offsetShape.Translation = offset.ToJ();
+            }
+            else
+            {
+                c._shape = new ColliderOffsetShape(c, c._inner, offset.ToJ(), matrix);
+                b.Body.AddShape(c._shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        else if (c._shape == null)
+        {
+            c._shape = c._inner;
+            b.Body.AddShape(c._inner, MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    // ---- the step -----------------------------------------------------------------------------
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        _stamp++;
+        SyncTransforms();
+        PrepareKinematics(dt);
+        _contactEvents.Clear();
+        _inStep = true;
+        try { _world.Step(dt, false); }
+        finally { _inStep = false; }
+        FinishKinematics();
+        WriteBack();
+        DetectTriggers();
+        CollectCollisions();
+        Dispatch();
+    }
+
+    private void PrepareKinematics(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            b.SnapAfterStep = false;
+            if (b.Owner == null || !b.Owner.KinematicInSimulation) continue;
+            var pos = b.Body.Position.ToV();
+            var rot = b.Body.Orientation.ToQ();
+            var v = Vector3.Zero;
+            var w = Vector3.Zero;
+            if (b.HasKinematicPose)
+            {
+                var d = pos - b.KinematicPosition;
+                if (d.LengthSquared() < MaxKinematicSweep * MaxKinematicSweep)
+                {
+                    v = d / dt;
+                    w = PhysicsMath.AngularVelocity(b.KinematicRotation, rot, dt);
+                    if (w.Length() * dt > MaxKinematicTurn) w = Vector3.Zero;
+                }
+            }
+            b.Body.Velocity = v.ToJ();
+            b.Body.AngularVelocity = w.ToJ();
+            b.SnapAfterStep = v != Vector3.Zero || w != Vector3.Zero;
+            b.KinematicPosition = pos;
+            b.KinematicRotation = rot;
+            b.HasKinematicPose = true;
+        }
+    }
+
+    // The sweep moved kinematic bodies one step past their targets; put them back exactly.
+    private void FinishKinematics()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.SnapAfterStep) continue;
+            b.Body.Position = b.KinematicPosition.ToJ();
+            b.Body.Orientation = b.KinematicRotation.ToJ();
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsDynamic || !b.Body.IsActive) continue;
+            var rot = b.Body.Orientation.ToQ();
+            var pos = b.Body.Position.ToV() - Vector3.Transform(b.Com, rot);
+            var f = b.Frame;
+            if (f.parent == null) f.SetLocalPositionAndRotation(pos, rot);
+            else
+            {
+                f.rotation = rot;
+                f.position = pos;
+            }
+            _ = f.localToWorldMatrix;
+            int version = f.Version;
+            b.SeenVersion = version;
+            var list = b.Colliders;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k].transform == f) list[k]._seenVersion = version;
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Snugfit.Engine;
+
+/// <summary>The platform the application runs on; the numbers match the engines we mirror.</summary>
+public enum RuntimePlatform
+{
+    OSXEditor = 0,
+    OSXPlayer = 1,
+    WindowsPlayer = 2,
+    WindowsEditor = 7,
+    IPhonePlayer = 8,
+    Android = 11,
+    LinuxPlayer = 13,
+    LinuxEditor = 16,
+}

@@ -1,0 +1,19 @@
+namespace Snugfit.Engine;
+
+/// <summary>The callbacks and id of a tween, pooled and attached only to tweens that use them.</summary>
+internal sealed class TweenCallbacks
+{
+    private static readonly Stack<TweenCallbacks> Free = new(64);
+
+    internal object? Id;
+    internal Action? OnStart, OnUpdate, OnStepComplete, OnComplete, OnKill;
+
+    internal static TweenCallbacks Get() => Free.Count > 0 ? Free.Pop() : new TweenCallbacks();
+
+    internal static void Return(TweenCallbacks c)
+    {
+        c.Id = null;
+        c.OnStart = c.OnUpdate = c.OnStepComplete = c.OnComplete = c.OnKill = null;
+        Free.Push(c);
+    }
+}

@@ -1,0 +1,61 @@
+using Snugfit.Engine;
+using Snugfit.Engine.UI;
+
+namespace Snugfit;
+
+/// <summary>
+/// One run of the application inside a host: the stored data opened, the scene the command line
+/// asked for built, and (with --autoplay) the bot that plays it.
+/// </summary>
+public sealed class AppSession
+{
+    private static readonly Dictionary<string, Action<AppOptions>> Demos = new(StringComparer.Ordinal)
+    {
+        ["ui"] = _ => UiDemo.Build(),
+    };
+
+    public AutoplayDriver? Autoplay { get; private set; }
+
+    /// <summary>Other showcase scenes register here (name, builder).</summary>
+    public static void RegisterDemo(string name, Action<AppOptions> build) => Demos[name] = build;
+
+    public static bool IsKnownDemo(string name) => Demos.ContainsKey(name);
+
+    public static AppSession Start(AppOptions options)
+    {
+        var session = new AppSession();
+        Application.persistentDataPath = options.DataDirectory;
+        if (!PlayerPrefs.Open(Path.Combine(options.DataDirectory, "prefs.db")))
+            EngineLog.LogError("snugfit: the preferences file could not be opened; progress will not be kept");
+
+        if (options.Demo != null)
+        {
+            if (Demos.TryGetValue(options.Demo, out var demo)) demo(options);
+            else
+            {
+                EngineLog.LogError($"snugfit: no demo named '{options.Demo}' (known: {string.Join(", ", Demos.Keys)})");
+                MainScene.Build(options);
+            }
+            return session;
+        }
+
+        GameScene.Build(options);
+        if (options.Autoplay is int n && n > 0)
+        {
+            var bot = new SceneObject("Autoplay");
+            Scene.DontDestroyOnLoad(bot);
+            session.Autoplay = bot.AddComponent<AutoplayDriver>();
+            session.Autoplay.Begin(n);
+        }
+        return session;
+    }
+
+    public int ExitCode => Autoplay?.ExitCode ?? 0;
+
+    /// <summary>Writes what is still unsaved and closes the store.</summary>
+    public void End()
+    {
+        PlayerPrefs.Save();
+        PlayerPrefs.Close();
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
+using Snugfit.Engine;
+
+namespace Snugfit;
+
+/// <summary>
+/// Plays a given number of levels and then quits with one summary line. A level that does not end
+/// within two minutes of game time ends the run as stuck.
+/// </summary>
+public class AutoplayDriver : Component
+{
+    public const float StuckAfterSeconds = 120f;
+
+    private int _target;
+    private int _completed;
+    private double _levelStartedAt;
+    private bool _inLevel;
+    private string? _mem10;
+    private string? _mem100;
+
+    public int Completed => _completed;
+    public int ExitCode { get; private set; }
+    public string? SummaryLine { get; private set; }
+
+    /// <summary>What the bot is doing now, for the stuck line.</summary>
+    public Func<string>? DescribeActivity { get; set; }
+
+    public void Begin(int levels)
+    {
+        _target = levels;
+        InGameController.GameStarted += OnStarted;
+        InGameController.GameEnded += OnEnded;
+    }
+
+    protected override void OnDestroy()
+    {
+        InGameController.GameStarted -= OnStarted;
+        InGameController.GameEnded -= OnEnded;
+    }
+
+    private void OnStarted()
+    {
+        _inLevel = true;
+        _levelStartedAt = Time.timeAsDouble;
+    }
+
+    private void OnEnded(bool success)
+    {
+        _inLevel = false;
+        _completed++;
+        if (_completed == 10) _mem10 = MeasureMegabytes();
+        if (_completed == 100) _mem100 = MeasureMegabytes();
+        if (_completed >= _target) CoroutineDoneNextFrame();
+    }
+
+    private void CoroutineDoneNextFrame()
+    {
+        // The loop finishes its bookkeeping (level number, save) inside this same call chain; the
+        // stored values are read on the next frame.
+        _finishPending = true;
+    }
+
+    private bool _finishPending;
+
+    protected override void Update()
+    {
+        if (_finishPending)
+        {
+            _finishPending = false;
+            Finish();
+            return;
+        }
+        if (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds)
+        {
+            _inLevel = false;
+            var level = PlayerData.Instance.PlayerLevel;
+            var what = DescribeActivity?.Invoke() ?? "waiting for the level to end";
+            SummaryLine = $"autoplay: stuck in level {level} at {what}";
+            ExitCode = 1;
+            Console.Out.WriteLine(SummaryLine);
+            Application.Quit();
+        }
+    }
+
+    private void Finish()
+    {
+        VelStats.PlayerStats.SaveDirtyStats();
+        var line = string.Format(CultureInfo.InvariantCulture, "autoplay: {0} levels completed, level {1}, coins {2}",
+            _completed, PlayerData.Instance.PlayerLevel, PlayerData.Instance.CurrencyAmount);
+        if (_mem10 != null) line += ", mem10 " + _mem10 + " MB";
+        if (_mem100 != null) line += ", mem100 " + _mem100 + " MB";
+        SummaryLine = line;
+        Console.Out.WriteLine(line);
+        Application.Quit();
+    }
+
+    private static string MeasureMegabytes()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return (GC.GetTotalMemory(true) / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
+    }
+}

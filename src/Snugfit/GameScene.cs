@@ -1,0 +1,168 @@
+using System.Numerics;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
+using Game.Scripts.Views;
+using Snugfit.Engine;
+using Snugfit.Engine.UI;
+using TalvexGM;
+using TalvexNavigation;
+
+namespace Snugfit;
+
+/// <summary>
+/// Assembles the game's one scene: camera, light and table, the controllers of the level loop, the
+/// navigation managers with the game's panels, the crossfade and the confetti.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>The shipped levels in play order (content/Levels/Level_&lt;name&gt;.json).</summary>
+    public static readonly string[] LevelList = { "1", "2", "3" };
+
+    public static void Build(AppOptions options, IReadOnlyList<string>? levelList = null)
+    {
+        BuildStage();
+        var ui = UiBuild.Canvas("GameCanvas", 0);
+        var overlayCanvas = UiBuild.Canvas("OverlayCanvas", 50);
+
+        // Controllers first: their singletons are found by the views and the loop.
+        var controllers = new SceneObject("Controllers");
+        controllers.AddComponent<ResourcesController>();
+        var inGame = controllers.AddComponent<InGameController>();
+        inGame.SetLevelList(levelList ?? ResolveLevelList());
+        controllers.AddComponent<TutorialController>();
+
+        StartServiceClient(options);
+
+        var nav = BuildNavigation(ui.transform, overlayCanvas.transform);
+        BuildConfetti();
+        BuildCrossfade(overlayCanvas.transform);
+
+        // The game controller last: its start-up opens the loading panel through the managers.
+        var game = new SceneObject("GameController");
+        game.AddComponent<GameController>();
+        _ = nav;
+        _ = options;
+    }
+
+    private static IReadOnlyList<string> ResolveLevelList() => LevelList;
+
+    /// <summary>The app controller of the tracking-service client; it opens the start-up gate.</summary>
+    private static void StartServiceClient(AppOptions options)
+    {
+        var settings = TalGmSettings.LoadFromContent();
+        if (options.ServiceUrl != null)
+        {
+            if (TalGmSettings.IsServiceUrl(options.ServiceUrl)) settings.ServiceUrl = options.ServiceUrl;
+            else EngineLog.LogError($"snugfit: --service-url '{options.ServiceUrl}' is not an http or https address; using {settings.ServiceUrl}");
+        }
+        var controller = TalvexGames.TalGmController.Create(settings);
+        Scene.DontDestroyOnLoad(controller.gameObject);
+    }
+
+    private static void BuildStage()
+    {
+        RenderSettings.Reset();
+        RenderSettings.skybox = SkyMaterial.Gradient(Rgb(0x7FC4EE), Rgb(0xCDE9F6), Rgb(0xF7E9D7), 0.55f);
+        RenderSettings.ambientLight = new Color(0.44f, 0.46f, 0.52f);
+        RenderSettings.ambientGroundColor = new Color(0.32f, 0.29f, 0.27f);
+
+        var cameraObject = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<CameraBrain>();
+        cameraObject.transform.position = new Vector3(0f, 10f, -7.5f);
+        cameraObject.transform.LookAt(new Vector3(0f, 0f, 0.9f));
+
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.color = new Color(1f, 0.96f, 0.90f);
+        sun.intensity = 0.72f;
+        sun.transform.rotation = Mathf.Euler(55f, -35f, 0f);
+
+        var table = MeshRenderer.Create("Table", MeshPrimitives.RoundedBox(new Vector3(6.4f, 0.5f, 9.5f), 0.2f, 6), Rgb(0xF0CFA0));
+        table.transform.position = new Vector3(0f, -0.25f, 1f);
+        table.receiveShadowBlobs = true;
+        table.material.gloss = 0.1f;
+        var top = table.gameObject.AddComponent<BoxCollider>();
+        top.size = new Vector3(6.4f, 0.5f, 9.5f);
+    }
+
+    private static VelNavigation BuildNavigation(Transform canvas, Transform overlayCanvas)
+    {
+        var go = new SceneObject("Navigation");
+        var nav = go.AddComponent<VelNavigation>();
+        go.AddComponent<Nav>();
+        nav.PanelManager = go.AddComponent<PanelManager>();
+        nav.PopupManager = go.AddComponent<PopupManager>();
+        nav.OverlayManager = go.AddComponent<OverlayManager>();
+
+        Register(nav.PanelManager, GameContentTypes.LoadingPanel, BuildLoadingPanel(canvas));
+        Register(nav.PanelManager, GameContentTypes.InGamePanel, BuildInGamePanel(canvas));
+        Register(nav.PanelManager, GameContentTypes.GameOverPanel, BuildGameOverPanel(canvas));
+        _ = overlayCanvas;
+        return nav;
+    }
+
+    private static void Register(ContentManagerBase manager, string contentType, ContentBase view)
+    {
+        view.ContentType = contentType;
+        view.gameObject.SetActive(false);
+        manager.AddDefinition(contentType, view);
+    }
+
+    private static LoadingPanel BuildLoadingPanel(Transform canvas)
+    {
+        var rt = UiBuild.FullScreen(canvas, "LoadingPanel");
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.color = Rgb(0xFFB35C);
+        var title = UiBuild.Label(rt, "Title", "Snugfit", 150, new Vector2(0, 180), new Vector2(900, 220));
+        title.fontStyle = FontStyle.Bold;
+        title.color = Color.white;
+        var sub = UiBuild.Label(rt, "Loading", "Loading...", 56, new Vector2(0, -40), new Vector2(900, 100));
+        sub.color = Color.white.WithAlpha(0.9f);
+        return rt.gameObject.AddComponent<LoadingPanel>();
+    }
+
+    private static InGamePanel BuildInGamePanel(Transform canvas)
+    {
+        var rt = UiBuild.FullScreen(canvas, "InGamePanel");
+        var pill = UiBuild.Panel(rt, "LevelPill", new Vector2(0, -130), new Vector2(420, 120), Color.white.WithAlpha(0.85f), 60);
+        UiBuild.Top(pill.rectTransform);
+        var text = UiBuild.Label(pill.rectTransform, "LevelText", "LEVEL 1", 60, Vector2.Zero, new Vector2(420, 120));
+        text.fontStyle = FontStyle.Bold;
+        var panel = rt.gameObject.AddComponent<InGamePanel>();
+        panel.SetLevelText(text);
+        return panel;
+    }
+
+    private static PanelView BuildGameOverPanel(Transform canvas)
+    {
+        var rt = UiBuild.FullScreen(canvas, "GameOverPanel");
+        var dim = rt.gameObject.AddComponent<Image>();
+        dim.color = new Color(0.1f, 0.12f, 0.2f, 0.55f);
+        var card = UiBuild.Panel(rt, "Card", new Vector2(0, 100), new Vector2(880, 620), Color.white, 60);
+        var msg = UiBuild.Label(card.rectTransform, "Message", "LEVEL\nCOMPLETED!", 90, new Vector2(0, 120), new Vector2(820, 260));
+        msg.fontStyle = FontStyle.Bold;
+        UiBuild.Label(card.rectTransform, "Coins", "+100", 80, new Vector2(0, -140), new Vector2(820, 120)).color = Rgb(0xF5A623);
+        return rt.gameObject.AddComponent<GameOverPanel>();
+    }
+
+    private static void BuildConfetti()
+    {
+        var go = new SceneObject("Confetti");
+        go.transform.position = new Vector3(0f, 3f, 1f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.ConfigureConfetti();
+        var confetti = go.AddComponent<ConfettiBehaviour>();
+        confetti.SetBatches(new[] { new ConfettiBatch { Confettis = new[] { ps }, Delay = 0f } });
+    }
+
+    private static void BuildCrossfade(Transform overlayCanvas)
+    {
+        var rt = UiBuild.FullScreen(overlayCanvas, "Crossfade");
+        var img = rt.gameObject.AddComponent<Image>();
+        img.color = Rgb(0xFFB35C);
+        rt.gameObject.AddComponent<CrossfadeBehaviour>();
+    }
+
+    private static Color Rgb(int hex) => new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Snugfit.Engine;
+
+namespace Engine.Tests.Physics;
+
+public class KinematicFollowTests
+{
+    /// <summary>Moves its object every frame, as a hand or a tween would.</summary>
+    private sealed class Mover : Component
+    {
+        public Vector3 Velocity;
+        public float TurnDegreesPerSecond;
+
+        protected internal override void Update()
+        {
+            transform.position += Velocity * Time.deltaTime;
+            if (TurnDegreesPerSecond != 0) transform.rotation = Mathf.Euler(0, TurnDegreesPerSecond * Time.deltaTime, 0) * transform.rotation;
+        }
+    }
+
+    private static Rigidbody HeldItem(Transform holder, Vector3 localPosition)
+    {
+        var item = PhysicsScene.Box("held item", Vector3.Zero, 0.2f, kinematic: true);
+        item.transform.SetParent(holder, false);
+        item.transform.localPosition = localPosition;
+        return item;
+    }
+
+    [Fact]
+    public void A_kinematic_body_under_a_moving_parent_follows_it()
+    {
+        using var host = new HeadlessHost();
+        var hand = new SceneObject("hand");
+        var mover = hand.AddComponent<Mover>();
+        mover.Velocity = new Vector3(0.5f, 0, 0.25f);
+        mover.TurnDegreesPerSecond = 45f;
+        var item = HeldItem(hand.transform, new Vector3(0, -0.3f, 0.2f));
+
+        host.Step(2);
+
+        // The simulated body sits where the transform chain puts the item (one physics step behind at most).
+        var expected = item.transform.position;
+        Assert.True(Vector3.Distance(expected, item.position) < 0.03f, $"body at {item.position}, transform at {expected}");
+        Assert.True(Mathf.Angle(item.transform.rotation, item.rotation) < 2f);
+        Assert.True(item.transform.position.X > 0.9f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_its_parent_pushes_loose_bodies_and_is_not_pushed_back()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Table();
+        var loose = PhysicsScene.Box("loose", new Vector3(0.5f, 0.1f, 0), 0.2f);
+        var arm = new SceneObject("arm");
+        arm.transform.position = new Vector3(-0.5f, 0.1f, 0);
+        arm.AddComponent<Mover>().Velocity = new Vector3(0.5f, 0, 0);
+        var paddle = HeldItem(arm.transform, Vector3.Zero);
+
+        host.Step(2.5);
+
+        Assert.True(loose.transform.position.X > 0.8f, $"loose box at {loose.transform.position}");
+        Assert.Equal(arm.transform.position, paddle.transform.position);
+    }
+
+    [Fact]
+    public void Letting_go_of_a_kinematic_body_drops_it_from_rest()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Table();
+        var hand = new SceneObject("hand");
+        hand.transform.position = new Vector3(0, 0.5f, 0);
+        hand.AddComponent<Mover>().Velocity = new Vector3(3f, 0, 0);
+        var item = HeldItem(hand.transform, Vector3.Zero);
+        host.Step(0.3);
+
+        // Release as the hand does: back to the level root, solid and dynamic again.
+        item.transform.SetParent(null, true);
+        item.isKinematic = false;
+        var releasedAt = item.transform.position;
+        host.Step(1);
+
+        Assert.Equal(releasedAt.X, item.transform.position.X, 2);
+        Assert.InRange(item.transform.position.Y, 0.09f, 0.11f);
+    }
+
+    [Fact]
+    public void A_static_collider_under_a_moving_parent_follows_it()
+    {
+        using var host = new HeadlessHost();
+        var lid = new SceneObject("lid");
+        lid.AddComponent<Mover>().Velocity = new Vector3(0, 0, 1f);
+        var detector = new SceneObject("front detector");
+        detector.transform.SetParent(lid.transform, false);
+        detector.transform.localPosition = new Vector3(0, 0, 0.5f);
+        var volume = detector.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vector3(0.2f);
+
+        host.Step(1);
+
+        Assert.True(Vector3.Distance(volume.bounds.center, detector.transform.position) < 1e-3f);
+    }
+}

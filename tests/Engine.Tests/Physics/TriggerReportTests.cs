@@ -1,0 +1,144 @@
+using System.Numerics;
+using Snugfit.Engine;
+
+namespace Engine.Tests.Physics;
+
+public class TriggerReportTests
+{
+    private static readonly Vector3 Inside = new(0, 1, 0);
+    private static readonly Vector3 Outside = new(3, 1, 0);
+
+    private sealed class Fixture : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly BoxCollider Volume;
+        public readonly ContactRecorder VolumeLog;
+        public readonly Rigidbody Item;
+        public readonly BoxCollider ItemCollider;
+        public readonly ContactRecorder ItemLog;
+
+        public Fixture(bool itemIsTrigger)
+        {
+            Volume = PhysicsScene.Volume("slot", Inside, new Vector3(0.6f));
+            VolumeLog = Volume.gameObject.AddComponent<ContactRecorder>();
+            // A held item: kinematic, following its transform.
+            Item = PhysicsScene.Box("item", Outside, 0.2f, kinematic: true);
+            ItemCollider = Item.GetComponent<BoxCollider>()!;
+            ItemCollider.isTrigger = itemIsTrigger;
+            ItemLog = Item.gameObject.AddComponent<ContactRecorder>();
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Moving_in_and_out_reports_one_enter_and_one_exit_on_both_sides(bool itemIsTrigger)
+    {
+        using var f = new Fixture(itemIsTrigger);
+        f.Host.Step(0.2);
+        Assert.Empty(f.VolumeLog.Entered);
+
+        f.Item.transform.position = Inside;
+        f.Host.Step(0.5);
+        Assert.Equal([f.ItemCollider], f.VolumeLog.Entered);
+        Assert.Equal([f.Volume], f.ItemLog.Entered);
+        Assert.Empty(f.VolumeLog.Exited);
+
+        f.Item.transform.position = Outside;
+        f.Host.Step(0.5);
+        Assert.Single(f.VolumeLog.Entered);
+        Assert.Equal([f.ItemCollider], f.VolumeLog.Exited);
+        Assert.Equal([f.Volume], f.ItemLog.Exited);
+
+        f.Item.transform.position = Inside;
+        f.Host.Step(0.2);
+        Assert.Equal(2, f.VolumeLog.Entered.Count);
+    }
+
+    public enum Leave { MoveOut, DisableCollider, DeactivateObject, DestroyObject }
+
+    [Theory]
+    [InlineData(Leave.MoveOut, true)]
+    [InlineData(Leave.DisableCollider, true)]
+    [InlineData(Leave.DeactivateObject, false)]
+    [InlineData(Leave.DestroyObject, false)]
+    public void Leaving_the_volume_in_any_way_reports_the_exit(Leave how, bool itemHearsItToo)
+    {
+        using var f = new Fixture(itemIsTrigger: true);
+        f.Item.transform.position = Inside;
+        f.Host.Step(0.2);
+        Assert.Single(f.VolumeLog.Entered);
+
+        switch (how)
+        {
+            case Leave.MoveOut: f.Item.transform.position = Outside; break;
+            case Leave.DisableCollider: f.ItemCollider.enabled = false; break;
+            case Leave.DeactivateObject: f.Item.gameObject.SetActive(false); break;
+            case Leave.DestroyObject: Scene.Destroy(f.Item.gameObject); break;
+        }
+        f.Host.Step(0.5);
+
+        Assert.Equal([f.ItemCollider], f.VolumeLog.Exited);
+        Assert.Equal(itemHearsItToo ? 1 : 0, f.ItemLog.Exited.Count);
+    }
+
+    [Fact]
+    public void A_disabled_volume_reports_the_exit_and_a_re_enabled_one_the_enter_again()
+    {
+        using var f = new Fixture(itemIsTrigger: false);
+        f.Item.transform.position = Inside;
+        f.Host.Step(0.2);
+
+        f.Volume.enabled = false;
+        f.Host.Step(0.2);
+        Assert.Equal([f.Volume], f.ItemLog.Exited);
+
+        f.Volume.enabled = true;
+        f.Host.Step(0.2);
+        Assert.Equal(2, f.ItemLog.Entered.Count);
+    }
+
+    [Fact]
+    public void A_body_falling_through_a_volume_enters_and_leaves_it_once()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Table();
+        var volume = PhysicsScene.Volume("detector", new Vector3(0, 1, 0), new Vector3(1, 0.3f, 1));
+        var log = volume.gameObject.AddComponent<ContactRecorder>();
+        var box = PhysicsScene.Box("loose", new Vector3(0, 2, 0), 0.2f);
+
+        host.Step(2);
+
+        Assert.Equal([box.GetComponent<BoxCollider>()!], log.Entered);
+        Assert.Equal([box.GetComponent<BoxCollider>()!], log.Exited);
+    }
+
+    [Fact]
+    public void Static_scenery_overlapping_a_static_volume_reports_nothing()
+    {
+        using var host = new HeadlessHost();
+        var volume = PhysicsScene.Volume("lid detector", Vector3.Zero, new Vector3(1));
+        var log = volume.gameObject.AddComponent<ContactRecorder>();
+        PhysicsScene.Slab("box wall", Vector3.Zero, new Vector3(0.1f, 1, 1));
+
+        host.Step(0.5);
+
+        Assert.Empty(log.Entered);
+    }
+
+    [Fact]
+    public void An_ignored_pair_stops_reporting_and_leaves()
+    {
+        using var f = new Fixture(itemIsTrigger: true);
+        f.Item.transform.position = Inside;
+        f.Host.Step(0.2);
+
+        Snugfit.Engine.Physics.IgnoreCollision(f.ItemCollider, f.Volume);
+        f.Host.Step(0.2);
+
+        Assert.Single(f.VolumeLog.Exited);
+        Assert.Single(f.VolumeLog.Entered);
+    }
+}

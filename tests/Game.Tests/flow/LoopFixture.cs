@@ -1,0 +1,81 @@
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
+using Snugfit;
+using Snugfit.Engine;
+using TalvexGM;
+
+namespace Game.Tests.flow;
+
+/// <summary>
+/// The real scene of the game on the headless host, with levels written to a private content
+/// folder so each test chooses its own list.
+/// </summary>
+internal sealed class LoopFixture : IDisposable
+{
+    private readonly string _contentRoot;
+    private readonly string _previousRoot;
+
+    public HeadlessHost Host { get; }
+    public int Ended { get; private set; }
+    public List<bool> Outcomes { get; } = new();
+
+    public LoopFixture(IReadOnlyDictionary<string, string> levels, IReadOnlyList<string> levelList, bool resetPrefs = true)
+    {
+        _previousRoot = Resources.ContentRoot;
+        _contentRoot = Path.Combine(Path.GetTempPath(), "snugfit-loop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_contentRoot, "Levels"));
+        Directory.CreateDirectory(Path.Combine(_contentRoot, "ItemData"));
+        foreach (var (name, json) in levels)
+            File.WriteAllText(Path.Combine(_contentRoot, "Levels", "Level_" + name + ".json"), json);
+        Resources.ContentRoot = _contentRoot;
+
+        if (resetPrefs) PlayerPrefs.DeleteAll();
+        PlayerData.ResetDeclarations();
+        TalGmControllerBase.ResetGate();
+        Host = new HeadlessHost(540, 960);
+        GameScene.Build(new AppOptions(), levelList);
+        InGameController.GameEnded += OnEnded;
+    }
+
+    private void OnEnded(bool success)
+    {
+        Ended++;
+        Outcomes.Add(success);
+    }
+
+    public static string TimedLevel(string name, float seconds) => $$"""
+        {
+          "name": "Level_{{name}}",
+          "components": [
+            { "type": "WrappleLevelBehaviour" },
+            { "type": "MiniGameController", "_miniGames": [ {"ref": "Job:TimedMiniGame"} ] }
+          ],
+          "children": [ { "name": "Job", "components": [ { "type": "TimedMiniGame", "_seconds": {{seconds}} } ] } ]
+        }
+        """;
+
+    public static string FailingLevel(string name) => $$"""
+        { "name": "Level_{{name}}", "components": [ { "type": "FailingLevel" } ] }
+        """;
+
+    public bool RunUntilEnded(int count, double maxSeconds = 120) => Host.RunUntil(() => Ended >= count, maxSeconds);
+
+    public void Dispose()
+    {
+        InGameController.GameEnded -= OnEnded;
+        Host.Dispose();
+        TalGmControllerBase.ResetGate();
+        Resources.ContentRoot = _previousRoot;
+        try { Directory.Delete(_contentRoot, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A level kind that ends as a failure soon after it starts.</summary>
+public class FailingLevel : Game.Scripts.Behaviours.LevelBehaviour
+{
+    public override void Initialize(Action? onInitialized)
+    {
+        base.Initialize(onInitialized);
+        Complete(false, 0.5f);
+    }
+}
