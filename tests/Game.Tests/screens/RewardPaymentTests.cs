@@ -132,11 +132,7 @@ public class RewardPaymentTests
 
     private static LeagueData[] LoadShippedLeagues()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "content", "Leaderboard", "Leagues.json");
-        var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path),
-            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        return json.RootElement.GetProperty("Leagues").EnumerateArray().Select(l => ResultScreenScene.League(
-            l.GetProperty("LeagueName").GetString()!, l.GetProperty("PlayerCount").GetInt32(),
-            l.GetProperty("MINProgressAmount").GetInt32(), l.GetProperty("MAXProgressAmount").GetInt32())).ToArray();
+        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        return Game.Scripts.Helpers.ResultScreenContent.Load().Leagues;
     }
 }
