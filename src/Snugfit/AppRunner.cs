@@ -1,6 +1,7 @@
 using System.Reflection;
 using Snugfit.Engine;
 using Snugfit.Engine.RaylibHost;
+using Snugfit.Engine.RaylibHost.Ui;
 using TalvexLog;
 
 namespace Snugfit;
@@ -68,6 +69,8 @@ public static class AppRunner
             EngineLog.Log($"snugfit: window {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
             host.ScreenshotDirectory = options.DataDirectory;
             host.Renderer.DefaultFontPath = WorldTextFont;
+            using var ui = new UiOverlayPass(host.Renderer.ContentRoot);
+            host.Renderer.AddOverlay(ui);
             if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
             BeforeFirstScene(options);

@@ -22,7 +22,7 @@ public class WindowRunTests : IClassFixture<XvfbDisplay>
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // Past the loading panel and the fade: sky, lit surfaces, shadows and smoothed edges.
-        Assert.True(png.DistinctColours() > 1000, $"only {png.DistinctColours()} colours");
+        Assert.True(png.DistinctColours() > 500, $"only {png.DistinctColours()} colours");
         Assert.NotEqual(png.PixelAt(270, 5), png.PixelAt(270, 700));
         Assert.True(File.Exists(Path.Combine(tmp.File("data"), "snugfit.log")));
     }

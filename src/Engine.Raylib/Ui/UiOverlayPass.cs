@@ -88,7 +88,7 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
             }
             if (clipEmpty) continue;
             // Rows scrolled far out of a list cost nothing.
-            if (!visibleArea.Overlaps(UiMathBounds(item.LocalToScreen, item.Rect))) continue;
+            if (!visibleArea.Overlaps(PaddedBounds(item.LocalToScreen, item.Rect))) continue;
             items++;
             switch (item.Graphic)
             {
@@ -105,16 +105,11 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         LastGlyphs = glyphs;
     }
 
-    private static Rect UiMathBounds(in Matrix3x2 m, in Rect r)
+    private static Rect PaddedBounds(in Matrix3x2 m, in Rect r)
     {
-        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
-        var b = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
-        var c = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
-        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        var b = UiMath.Bounds(m, r);
         // One pixel of slack for anti-aliased edges and fake-bold offsets.
-        return Rect.MinMaxRect(min.X - 1, min.Y - 1, max.X + 1, max.Y + 1);
+        return new Rect(b.x - 1, b.y - 1, b.width + 2, b.height + 2);
     }
 
     // ---- images ---------------------------------------------------------------------------------

@@ -19,7 +19,8 @@ public static class UiDemo
     public static Canvas Build()
     {
         var root = SceneObject.CreateUI("UiDemo");
-        root.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
+        // The whole 1080 x 1920 layout stays in view at any window shape.
+        root.AddComponent<CanvasScaler>().screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         var canvas = root.AddComponent<Canvas>();
         var rt = root.transform;
 
