@@ -353,7 +353,7 @@ def emoji(victory, size=256):
         col = skin if d < size * 0.43 else edge
         # Soft top highlight.
         if in_circle(x, y, c - size * 0.12, c - size * 0.2, size * 0.16):
-            col = over(col, (1, 1, 0.85, 0.35))
+            col = over(col, (1, 1, 0.85, 0.18))
         ex, ey = size * 0.16, c - size * 0.08
         if victory:
             # Star eyes and a wide open smile.

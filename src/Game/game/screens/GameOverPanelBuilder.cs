@@ -35,9 +35,10 @@ public static class GameOverPanelBuilder
     public static readonly int[] MultiplierValues = { 2, 3, 5, 3, 2 };
 
     // The table's rows are laid out in the frame's own units (47-unit rows); the frame is drawn larger.
-    private const float TableScale = 1.6f;
+    private const float TableScale = 1.45f;
     private const float RowWidth = 540f;
     private const float StripWidth = 560f;
+    private const float TableHeight = 660f;
 
     private static readonly Color Dim = Hex(0x1B1840, 0.84f);
     private static readonly Color Banner = Hex(0xFF7A45);
@@ -163,7 +164,7 @@ public static class GameOverPanelBuilder
         var group = Stretch(Node("UiGroupWithNoAd", root));
         group.gameObject.SetActive(false);
         var area = BuildEarnedArea(group, 330f, out var amount);
-        var claim = BuildButton(group, "ClaimButton", new Vector2(0f, -700f), new Vector2(580f, 176f), Hex(0x3DCB6C), Hex(0x23964B), out var face);
+        var claim = BuildButton(group, "ClaimButton", new Vector2(0f, -748f), new Vector2(580f, 170f), Hex(0x3DCB6C), Hex(0x23964B), out var face);
         AddText(Stretch(Node("Label", face)), "CLAIM", 76, White, TextAnchor.MiddleCenter, bold: true);
         return new NonAdGroup { EarnedAmountArea = area, GroupMainObject = group.gameObject, ClaimButton = claim, EarnedAmountText = amount };
     }
@@ -172,10 +173,10 @@ public static class GameOverPanelBuilder
     {
         var group = Stretch(Node("UiGroupWithAd", root));
         group.gameObject.SetActive(false);
-        var area = BuildEarnedArea(group, 400f, out var amount);
+        var area = BuildEarnedArea(group, 330f, out var amount);
 
-        var multiplier = Place(Node("MultiplierArea", group), new Vector2(0.5f, 0.5f), new Vector2(0f, -505f), new Vector2(820f, 170f));
-        AddImage(Place(Node("Track", multiplier), new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(790f, 118f)), Hex(0x000000, 0.30f), radius: 30f);
+        var multiplier = Place(Node("MultiplierArea", group), new Vector2(0.5f, 0.5f), new Vector2(0f, -590f), new Vector2(820f, 170f));
+        AddImage(Place(Node("Track", multiplier), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(790f, 118f)), Hex(0x000000, 0.30f), radius: 30f);
         const float cellWidth = 150f;
         float left = -cellWidth * MultiplierValues.Length / 2f;
         cells = new MultiplierField[MultiplierValues.Length];
@@ -183,19 +184,19 @@ public static class GameOverPanelBuilder
         {
             // Cells are placed by their right edge: the gauge pays the first cell whose position is right of it,
             // which is then exactly the cell under it.
-            var cell = Place(Node("Cell" + (i + 1), multiplier), new Vector2(0.5f, 0.5f), new Vector2(left + cellWidth * (i + 1) - 3f, -20f),
+            var cell = Place(Node("Cell" + (i + 1), multiplier), new Vector2(0.5f, 0.5f), new Vector2(left + cellWidth * (i + 1) - 3f, 0f),
                 new Vector2(cellWidth - 6f, 96f), new Vector2(1f, 0.5f));
             AddImage(cell, CellColors[i % CellColors.Length], radius: 22f);
             var label = AddText(Stretch(Node("Text", cell)), "x" + MultiplierValues[i], 52, White, TextAnchor.MiddleCenter, bold: true);
             cells[i] = new MultiplierField(cell, label, MultiplierValues[i]);
         }
-        var start = Place(Node("GaugeStart", multiplier), new Vector2(0.5f, 0.5f), new Vector2(left + 4f, 10f), new Vector2(4f, 4f));
-        var end = Place(Node("GaugeEnd", multiplier), new Vector2(0.5f, 0.5f), new Vector2(-left - 4f, 10f), new Vector2(4f, 4f));
+        var start = Place(Node("GaugeStart", multiplier), new Vector2(0.5f, 0.5f), new Vector2(left + 4f, 0f), new Vector2(4f, 4f));
+        var end = Place(Node("GaugeEnd", multiplier), new Vector2(0.5f, 0.5f), new Vector2(-left - 4f, 0f), new Vector2(4f, 4f));
         var gauge = Place(Node("MultiplierGauge", multiplier), new Vector2(0.5f, 0.5f), start.anchoredPosition, new Vector2(34f, 150f));
         AddImage(Place(Node("Outline", gauge), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34f, 150f)), Ink, radius: 17f);
         AddImage(Place(Node("Needle", gauge), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 136f)), White, radius: 10f);
 
-        var claim = BuildButton(group, "ClaimButton", new Vector2(0f, -700f), new Vector2(640f, 176f), Hex(0xFFB020), Hex(0xD9840B), out var face);
+        var claim = BuildButton(group, "ClaimButton", new Vector2(0f, -758f), new Vector2(640f, 160f), Hex(0xFFB020), Hex(0xD9840B), out var face);
         AddImage(Place(Node("Video", face), new Vector2(0.5f, 0.5f), new Vector2(-205f, 0f), new Vector2(104f, 104f)), White, PlaySprite);
         multipliedText = AddText(Place(Node("MultipliedAmount", face), new Vector2(0.5f, 0.5f), new Vector2(10f, 0f), new Vector2(300f, 150f)),
             "0", 76, White, TextAnchor.MiddleCenter, bold: true);
@@ -216,7 +217,7 @@ public static class GameOverPanelBuilder
 
     private static Button BuildRejectButton(RectTransform root)
     {
-        var rt = Place(Node("RejectButton", root), new Vector2(0.5f, 0.5f), new Vector2(0f, -845f), new Vector2(440f, 96f));
+        var rt = Place(Node("RejectButton", root), new Vector2(0.5f, 0.5f), new Vector2(0f, -893f), new Vector2(440f, 80f));
         var hit = AddImage(rt, Hex(0xFFFFFF, 0f));
         hit.raycastTarget = true;
         var label = AddText(Stretch(Node("Label", rt)), "No, thanks", 46, Hex(0xFFFFFF, 0.82f), TextAnchor.MiddleCenter, bold: true);
@@ -244,23 +245,23 @@ public static class GameOverPanelBuilder
     private static LeaderboardTableElement BuildTable(RectTransform root, ResultScreenContent content)
     {
         var leagues = content.Leagues;
-        var block = Place(Node("LeaderboardTable", root), new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(940f, 620f), new Vector2(0.5f, 1f));
+        var block = Place(Node("LeaderboardTable", root), new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(940f, TableHeight), new Vector2(0.5f, 1f));
         block.gameObject.SetActive(false);
-        AddImage(Place(Node("CardShadow", block), new Vector2(0.5f, 0.5f), new Vector2(0f, -12f), new Vector2(940f, 620f)), Hex(0x000000, 0.25f), radius: 44f);
+        AddImage(Place(Node("CardShadow", block), new Vector2(0.5f, 0.5f), new Vector2(0f, -12f), new Vector2(940f, TableHeight)), Hex(0x000000, 0.25f), radius: 44f);
         AddImage(Stretch(Node("Card", block)), Hex(0xFFFFFF), radius: 44f);
-        var leagueText = AddText(Place(Node("LeagueName", block), new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(880f, 80f)),
-            "LEAGUE", 54, Violet, TextAnchor.MiddleCenter, bold: true);
+        var leagueText = AddText(Place(Node("LeagueName", block), new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(880f, 80f)),
+            "LEAGUE", 52, Violet, TextAnchor.MiddleCenter, bold: true);
 
-        var cupsRow = Place(Node("Leagues", block), new Vector2(0.5f, 1f), new Vector2(0f, -165f), new Vector2(880f, 120f));
+        var cupsRow = Place(Node("Leagues", block), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(880f, 110f));
         var cups = new LeaderboardLeagueIndicatorElement[leagues.Length];
         float spacing = Math.Min(130f, 860f / Math.Max(1, leagues.Length));
         for (int i = 0; i < leagues.Length; i++)
         {
-            var cupRt = Place(Node("League" + (i + 1), cupsRow), new Vector2(0.5f, 0.5f), new Vector2((i - (leagues.Length - 1) / 2f) * spacing, 0f), new Vector2(112f, 112f));
+            var cupRt = Place(Node("League" + (i + 1), cupsRow), new Vector2(0.5f, 0.5f), new Vector2((i - (leagues.Length - 1) / 2f) * spacing, 0f), new Vector2(100f, 100f));
             var background = AddImage(Stretch(Node("Background", cupRt)), Hex(0xFFEBB0), shape: ImageShape.Circle);
             var frame = AddImage(Stretch(Node("OuterFrame", cupRt)), Hex(0xFFB300), RingSprite);
-            var disabled = AddImage(Place(Node("DisabledCup", cupRt), new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(80f, 80f)), White, LockedCupSprite);
-            var enabled = AddImage(Place(Node("EnabledCup", cupRt), new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(80f, 80f)), LeagueColors[i % LeagueColors.Length], CupSprite);
+            var disabled = AddImage(Place(Node("DisabledCup", cupRt), new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(72f, 72f)), White, LockedCupSprite);
+            var enabled = AddImage(Place(Node("EnabledCup", cupRt), new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(72f, 72f)), LeagueColors[i % LeagueColors.Length], CupSprite);
             var cup = cupRt.gameObject.AddComponent<LeaderboardLeagueIndicatorElement>();
             cup.LeagueName = leagues[i].LeagueName;
             Set(cup, "_background", background);
@@ -275,7 +276,7 @@ public static class GameOverPanelBuilder
         Set(database, "_countryFlagsContainer", content.Flags);
 
         float stripHeight = LeaderboardCompetitorsFrame.StripHeight;
-        var frameRt = Place(Node("Competitors", block), new Vector2(0.5f, 1f), new Vector2(0f, -240f - stripHeight * TableScale / 2f),
+        var frameRt = Place(Node("Competitors", block), new Vector2(0.5f, 1f), new Vector2(0f, -222f - stripHeight * TableScale / 2f),
             new Vector2(StripWidth, stripHeight + 6f));
         frameRt.localScale = new Vector3(TableScale, TableScale, 1f);
         AddImage(frameRt, Hex(0xEFEBFF), radius: 18f);
