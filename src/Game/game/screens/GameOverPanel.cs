@@ -90,9 +90,6 @@ public class GameOverPanel : PanelView
     public RectTransform? TopArea => _topArea;
     public MovingCoinAnimator? MovingCoin => _movingCoin;
 
-    /// <summary>The ad network used by the ad variant's main button (the desktop default is never ready).</summary>
-    public IRewardedVideo? RewardedVideoSource { get; set; }
-
     /// <summary>What the claim button pays now; setting it also shows it on the multiplied-amount text.</summary>
     public int ResultEarnedAmount
     {
@@ -354,7 +351,7 @@ public class GameOverPanel : PanelView
     /// <summary>The ad variant's main button: play a rewarded video; the multiplied amount is paid if it is watched.</summary>
     public void RequestRewardedVideo()
     {
-        var source = RewardedVideoSource ?? RewardedVideo.Current;
+        var source = RewardedVideo.Current;
         if (!source.IsReady)
         {
             // The desktop has no ad network: nothing plays, the reject button still takes the plain amount.
