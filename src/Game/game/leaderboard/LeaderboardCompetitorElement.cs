@@ -41,8 +41,6 @@ public class LeaderboardCompetitorElement : Component
 
     public bool IsMoving => _isMoving;
 
-    public Vector2 InitialAnchorPosition => _initialAnchorPosition;
-
     private RectTransform Self => _selfRectTransform ??= (RectTransform)transform;
 
     protected override void Awake()

@@ -41,7 +41,6 @@ public class LeaderboardCompetitorsFrame : Component
     public IReadOnlyList<LeaderboardCompetitorElement> CompetitorElements => _competitorElements;
     public LeaderboardCompetitorElement? PlayerElement => _playerElement;
     public int PlayerNewPosition => _playerNewPosition;
-    public int PlayerArrayPosition => _playerArrayPosition;
     public float ReorderingTime => _reorderingTime;
 
     protected override void Awake() => Subscribe();

@@ -21,8 +21,6 @@ public class LeaderboardDatabase : Component
     /// <summary>The player's own country, kept for a future flag choice; the table shows "row".</summary>
     public string _playerCountryCode { get; set; } = PlayerFlagCode;
 
-    public CountryFlagsContainer? CountryFlags => _countryFlagsContainer;
-
     public string GetName(bool isPlayer) =>
         isPlayer ? PlayerName : names[Snugfit.Engine.Random.Range(0, names.Length)];
 

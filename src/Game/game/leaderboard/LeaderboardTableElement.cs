@@ -39,8 +39,6 @@ public class LeaderboardTableElement : Component
     public LeaderboardCompetitorsFrame? CompetitorsFrame => _competitorsFrame;
     public int PlayerCurrentPosition => _playerCurrentPosition;
     public int ProgressAmount => _progressAmount;
-    public int CurrentLeagueDataIndex => _currentLeagueDataIndex;
-    public LeagueData? CurrentLeagueData => _currentLeagueData;
 
     /// <summary>Sets up a player the store has never seen (the store normally knows the stat already).</summary>
     public void Initialize()
