@@ -12,6 +12,7 @@ public sealed class AppSession
     private static readonly Dictionary<string, Action<AppOptions>> Demos = new(StringComparer.Ordinal)
     {
         ["ui"] = _ => UiDemo.Build(),
+        [ModelShowcase.DemoName] = _ => ModelShowcase.Build(),
     };
 
     public AutoplayDriver? Autoplay { get; private set; }
