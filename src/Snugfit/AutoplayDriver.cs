@@ -87,6 +87,8 @@ public class AutoplayDriver : Component
 
     private readonly SimulatedInput _pointer = new();
     private int _pressFrames;
+    private double _offeredAt = -1;
+    public const float ClaimPauseSeconds = 1f;
 
     /// <summary>
     /// Presses the result screen's claim button through the simulated pointer, the way a player
@@ -101,7 +103,15 @@ public class AutoplayDriver : Component
         }
         if (TalvexNavigation.Nav.Panel?.ActiveView is not Game.Scripts.Views.GameOverPanel panel) return;
         var button = panel.ClaimButton;
-        if (button == null || !button.interactable || !button.gameObject.activeInHierarchy) return;
+        if (button == null || !button.interactable || !button.gameObject.activeInHierarchy)
+        {
+            _offeredAt = -1;
+            return;
+        }
+        // A moment to read the screen, as a player would.
+        if (_offeredAt < 0) _offeredAt = Time.realtimeSinceStartupAsDouble;
+        if (Time.realtimeSinceStartupAsDouble - _offeredAt < ClaimPauseSeconds) return;
+        _offeredAt = -1;
         if (button.transform is not RectTransform rt) return;
         Input.Override = _pointer;
         var b = rt.GetScreenBounds();
