@@ -41,6 +41,12 @@ public sealed class AppSession
         }
 
         GameScene.Build(options);
+        if (options.ScreenshotAt == "result" && options.ScreenshotPath != null)
+        {
+            var shot = new SceneObject("ResultScreenshot");
+            Scene.DontDestroyOnLoad(shot);
+            shot.AddComponent<ResultScreenshot>().Path = options.ScreenshotPath;
+        }
         if (options.Autoplay is int n && n > 0)
         {
             var bot = new SceneObject("Autoplay");
