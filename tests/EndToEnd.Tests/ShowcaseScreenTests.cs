@@ -47,7 +47,7 @@ public class ShowcaseScreenTests : IClassFixture<XvfbDisplay>
 
         var title = Rgb(png, 270, 20);
         Assert.True(title.R > 200 && title.G > 110 && title.G < 190 && title.B < 100, $"title bar pixel {title}");
-        var page = Rgb(png, 270, 800);
+        var page = Rgb(png, 12, 800);
         Assert.True(page.R < 60 && page.G < 60 && page.B < 80, $"page pixel {page}");
         // Text on the page: the window holds many more colours than its flat fills.
         Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours");

@@ -137,38 +137,33 @@ public class SROptions : INotifyPropertyChanged
         }
     }
 
-    /// <summary>Every league of the result screen's table: name, size and progress range.</summary>
+    /// <summary>Every league of the result screen's table: name, size and progress range; "" without that screen.</summary>
     [Display(GroupName = LeaderboardGroup, Name = "League data", Order = 32)]
     public string LeagueData
     {
         get
         {
-            var leagues = LeagueSource();
+            var leagues = ResultScreenLeagues();
             if (leagues == null) return "";
             var sb = new StringBuilder();
-            foreach (var (name, playerCount, minProgress, maxProgress) in leagues)
+            foreach (var league in leagues)
             {
-                sb.Append("\nLeague Name: ").Append(name);
-                sb.Append(string.Format(CultureInfo.InvariantCulture, "\nTotal Competitors: {0}", playerCount));
-                sb.Append(string.Format(CultureInfo.InvariantCulture, "\nMin Progress: {0}", minProgress));
-                sb.Append(string.Format(CultureInfo.InvariantCulture, "\nMax Progress: {0}\n", maxProgress));
+                if (league == null) continue;
+                sb.Append("\nLeague Name: ").Append(league.LeagueName);
+                sb.Append(string.Format(CultureInfo.InvariantCulture, "\nTotal Competitors: {0}", league.PlayerCount));
+                sb.Append(string.Format(CultureInfo.InvariantCulture, "\nMin Progress: {0}", league.MINProgressAmount));
+                sb.Append(string.Format(CultureInfo.InvariantCulture, "\nMax Progress: {0}\n", league.MAXProgressAmount));
             }
             return sb.ToString();
         }
     }
 
-    /// <summary>
-    /// The leagues of the registered result screen, in order; null when the scene has no result
-    /// screen with a league table.
-    /// </summary>
-    internal static Func<IReadOnlyList<(string Name, int PlayerCount, int MinProgress, int MaxProgress)>?> LeagueSource { get; set; } = ResultScreenLeagues;
-
-    private static IReadOnlyList<(string, int, int, int)>? ResultScreenLeagues()
+    /// <summary>The leagues of the registered result screen, in order; null when the scene has none.</summary>
+    private static Models.LeagueData[]? ResultScreenLeagues()
     {
         var panels = Nav.Panel;
-        if (panels == null || !panels.Definitions.TryGetValue(GameContentTypes.GameOverPanel, out var view) || view is not GameOverPanel) return null;
-        // The result screen of this build carries no league table yet.
-        return null;
+        if (panels == null || !panels.Definitions.TryGetValue(GameContentTypes.GameOverPanel, out var view)) return null;
+        return (view as GameOverPanel)?.LeaderboardTableElement?.LeagueData;
     }
 
     // ---- analytics ------------------------------------------------------------------------------

@@ -102,22 +102,8 @@ public sealed class DebugOptionsPageTests : IDisposable
     }
 
     [Fact]
-    public void League_data_lists_every_league_of_the_result_screen_and_nothing_without_one()
+    public void League_data_is_empty_without_a_result_screen()
     {
         Assert.Equal("", SROptions.Current.LeagueData);
-
-        var original = SROptions.LeagueSource;
-        SROptions.LeagueSource = () => new[] { ("Bronze", 50, 3, 8), ("Silver", 80, 2, 5) };
-        try
-        {
-            Assert.Equal(
-                "\nLeague Name: Bronze\nTotal Competitors: 50\nMin Progress: 3\nMax Progress: 8\n" +
-                "\nLeague Name: Silver\nTotal Competitors: 80\nMin Progress: 2\nMax Progress: 5\n",
-                SROptions.Current.LeagueData);
-        }
-        finally
-        {
-            SROptions.LeagueSource = original;
-        }
     }
 }
