@@ -31,12 +31,22 @@ public sealed class DeveloperConsole : IDisposable
 
     /// <summary>
     /// Puts the console on the window: its pass goes after the UI, its input filter in front of the
-    /// game's input, and each start-up hook is called with the registry's add method.
+    /// game's input, and each start-up hook is called with the registry's add method. Returns null,
+    /// and the game runs without a console, when ImGui's native library cannot be loaded here.
     /// </summary>
-    public static DeveloperConsole Attach(RaylibWindowHost host, string? fontPath, params Action<Action<object>>[] startupHooks)
+    public static DeveloperConsole? Attach(RaylibWindowHost host, string? fontPath, params Action<Action<object>>[] startupHooks)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var console = new DeveloperConsole(fontPath) { _host = host };
+        DeveloperConsole console;
+        try
+        {
+            console = new DeveloperConsole(fontPath) { _host = host };
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            EngineLog.LogError("console: ImGui cannot start on this system (" + e.Message + "); the developer console is off");
+            return null;
+        }
         host.Renderer.AddOverlay(console.Pass);
         Input.Source = new ConsoleInputSource(host.InputSource, console);
         console.RunStartupHooks(startupHooks);
