@@ -78,5 +78,19 @@ public static class TalGmHelper
         return true;
     }
 
+    /// <summary>
+    /// Whether the service took a report: HTTP 200 and a body that is a JSON object whose
+    /// "ServerReturnCode" (when present) is not -1. A 200 whose body is no JSON object at all comes
+    /// from something in between (a proxy, a portal page), not from the service, so it is not taken
+    /// as an answer. Reads silently; the callers log what they need.
+    /// </summary>
+    internal static bool IsAcknowledged(long responseCode, string? body) =>
+        responseCode == 200 && Json.Deserialize(body) is Dictionary<string, object?> result && !HasReturnCodeMinusOne(result);
+
+    /// <summary>Whether the answer carries "ServerReturnCode" -1 (a number or a digit string), the service's "not taken".</summary>
+    internal static bool HasReturnCodeMinusOne(Dictionary<string, object?> result) =>
+        result.TryGetValue(ServerReturnCodeKey, out var value) &&
+        int.TryParse(ValueText(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code) && code == -1;
+
     private static bool IsJsonNull(string? text) => text != null && text.Trim() == "null";
 }
