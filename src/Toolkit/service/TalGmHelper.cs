@@ -79,13 +79,18 @@ public static class TalGmHelper
     }
 
     /// <summary>
-    /// Whether the service took a report: HTTP 200 and a body that is a JSON object whose
-    /// "ServerReturnCode" (when present) is not -1. A 200 whose body is no JSON object at all comes
-    /// from something in between (a proxy, a portal page), not from the service, so it is not taken
-    /// as an answer. Reads silently; the callers log what they need.
+    /// Whether the service took a report that it keeps by key (so that sending it again is
+    /// harmless): HTTP 200 and a body that is a JSON object whose "ServerReturnCode", when present,
+    /// is 0. A 200 whose body is no JSON object comes from something in between (a proxy, a portal
+    /// page), and one with another code was not processed; both are sent again rather than dropped.
+    /// Reads silently; the callers log what they need.
     /// </summary>
-    internal static bool IsAcknowledged(long responseCode, string? body) =>
-        responseCode == 200 && Json.Deserialize(body) is Dictionary<string, object?> result && !HasReturnCodeMinusOne(result);
+    internal static bool IsAcknowledged(long responseCode, string? body)
+    {
+        if (responseCode != 200 || Json.Deserialize(body) is not Dictionary<string, object?> result) return false;
+        if (!result.TryGetValue(ServerReturnCodeKey, out var value)) return true;
+        return int.TryParse(ValueText(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code) && code == 0;
+    }
 
     /// <summary>Whether the answer carries "ServerReturnCode" -1 (a number or a digit string), the service's "not taken".</summary>
     internal static bool HasReturnCodeMinusOne(Dictionary<string, object?> result) =>
