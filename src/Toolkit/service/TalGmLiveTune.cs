@@ -77,6 +77,9 @@ public class TalGmLiveTune
     /// <summary>The frame rate aimed at: 60, or 30 once the device proved slow.</summary>
     public int TargetFps => _targetFps;
 
+    /// <summary>A snapshot has been taken and waits for <see cref="ApplyResult"/>.</summary>
+    public bool HasUnappliedResult => _waitingForApplyResult;
+
     /// <summary>Where the final level came from.</summary>
     public LiveTuneSource Source => _source;
 

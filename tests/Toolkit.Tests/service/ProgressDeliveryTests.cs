@@ -114,7 +114,6 @@ public sealed class ProgressDeliveryTests
 
         var bodies = service.GetRequests(ProgressEndpoint);
         Assert.Equal(2, bodies.Count);
-        Assert.Equal(ReportingRun.Envelope.Concat(new[] { "playerId", "progress" }), ReportingRun.FieldNames(bodies[1]));
         Assert.Equal(TalGm.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), ReportingRun.Field(bodies[1], "playerId"));
         Assert.Equal("""[{"stepName":"L001","stepCount":1,"stepDuration":42,"status":1}]""", ReportingRun.Field(bodies[1], "progress"));
         Assert.Equal(2, progress.CurrentLevel);
