@@ -20,7 +20,7 @@ public sealed record AppOptions
           --screenshot-at result    take that screenshot while the result screen is up
           --service-url URL         tracking service address (default http://127.0.0.1:5080)
           --autoplay N              a bot plays N levels through the real pointer path
-          --demo NAME               a showcase scene (ui, consent)
+          --demo NAME               a showcase scene (ui, consent, table)
           --result-variant ads|plain
           --result-lower leaderboard|emoji
           --debug-log               switch the toolkit's debug logging on

@@ -12,6 +12,7 @@ public sealed class AppSession
     private static readonly Dictionary<string, Action<AppOptions>> Demos = new(StringComparer.Ordinal)
     {
         ["ui"] = _ => UiDemo.Build(),
+        [ModelShowcase.DemoName] = _ => ModelShowcase.Build(),
     };
 
     public AutoplayDriver? Autoplay { get; private set; }
@@ -40,6 +41,12 @@ public sealed class AppSession
         }
 
         GameScene.Build(options);
+        if (options.ScreenshotAt == "result" && options.ScreenshotPath != null)
+        {
+            var shot = new SceneObject("ResultScreenshot");
+            Scene.DontDestroyOnLoad(shot);
+            shot.AddComponent<ResultScreenshot>().Path = options.ScreenshotPath;
+        }
         if (options.Autoplay is int n && n > 0)
         {
             var bot = new SceneObject("Autoplay");

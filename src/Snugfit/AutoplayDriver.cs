@@ -72,6 +72,7 @@ public class AutoplayDriver : Component
             Finish();
             return;
         }
+        TakeReward();
         if (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds)
         {
             _inLevel = false;
@@ -82,6 +83,40 @@ public class AutoplayDriver : Component
             Console.Out.WriteLine(SummaryLine);
             Application.Quit();
         }
+    }
+
+    private readonly SimulatedInput _pointer = new();
+    private int _pressFrames;
+    private double _offeredAt = -1;
+    public const float ClaimPauseSeconds = 1f;
+
+    /// <summary>
+    /// Presses the result screen's claim button through the simulated pointer, the way a player
+    /// takes the coins: down on the button, up on the next frame.
+    /// </summary>
+    private void TakeReward()
+    {
+        if (_pressFrames > 0)
+        {
+            if (--_pressFrames == 0) _pointer.Release();
+            return;
+        }
+        if (TalvexNavigation.Nav.Panel?.ActiveView is not Game.Scripts.Views.GameOverPanel panel) return;
+        var button = panel.ClaimButton;
+        if (button == null || !button.interactable || !button.gameObject.activeInHierarchy)
+        {
+            _offeredAt = -1;
+            return;
+        }
+        // A moment to read the screen, as a player would.
+        if (_offeredAt < 0) _offeredAt = Time.realtimeSinceStartupAsDouble;
+        if (Time.realtimeSinceStartupAsDouble - _offeredAt < ClaimPauseSeconds) return;
+        _offeredAt = -1;
+        if (button.transform is not RectTransform rt) return;
+        Input.Override = _pointer;
+        var b = rt.GetScreenBounds();
+        _pointer.Press(new System.Numerics.Vector2(b.x + b.width * 0.5f, b.y + b.height * 0.5f));
+        _pressFrames = 2;
     }
 
     private void Finish()

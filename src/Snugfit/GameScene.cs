@@ -34,7 +34,7 @@ public static class GameScene
 
         StartServiceClient(options);
 
-        var nav = BuildNavigation(ui.transform, overlayCanvas.transform);
+        var nav = BuildNavigation(ui.transform, overlayCanvas.transform, options);
         BuildConfetti();
         BuildCrossfade(overlayCanvas.transform);
 
@@ -86,7 +86,7 @@ public static class GameScene
         top.size = new Vector3(6.4f, 0.5f, 9.5f);
     }
 
-    private static VelNavigation BuildNavigation(Transform canvas, Transform overlayCanvas)
+    private static VelNavigation BuildNavigation(Transform canvas, Transform overlayCanvas, AppOptions options)
     {
         var go = new SceneObject("Navigation");
         var nav = go.AddComponent<VelNavigation>();
@@ -97,7 +97,9 @@ public static class GameScene
 
         Register(nav.PanelManager, GameContentTypes.LoadingPanel, BuildLoadingPanel(canvas));
         Register(nav.PanelManager, GameContentTypes.InGamePanel, BuildInGamePanel(canvas));
-        Register(nav.PanelManager, GameContentTypes.GameOverPanel, BuildGameOverPanel(canvas));
+        // The shipped screen has no ads and shows the league table; the command line picks the others.
+        Register(nav.PanelManager, GameContentTypes.GameOverPanel, GameOverPanelBuilder.Build(canvas,
+            GameOverPanelBuilder.ParseVariant(options.ResultVariant), GameOverPanelBuilder.ParseLower(options.ResultLower)));
         _ = overlayCanvas;
         return nav;
     }
@@ -132,18 +134,6 @@ public static class GameScene
         var panel = rt.gameObject.AddComponent<InGamePanel>();
         panel.SetLevelText(text);
         return panel;
-    }
-
-    private static PanelView BuildGameOverPanel(Transform canvas)
-    {
-        var rt = UiBuild.FullScreen(canvas, "GameOverPanel");
-        var dim = rt.gameObject.AddComponent<Image>();
-        dim.color = new Color(0.1f, 0.12f, 0.2f, 0.55f);
-        var card = UiBuild.Panel(rt, "Card", new Vector2(0, 100), new Vector2(880, 620), Color.white, 60);
-        var msg = UiBuild.Label(card.rectTransform, "Message", "LEVEL\nCOMPLETED!", 90, new Vector2(0, 120), new Vector2(820, 260));
-        msg.fontStyle = FontStyle.Bold;
-        UiBuild.Label(card.rectTransform, "Coins", "+100", 80, new Vector2(0, -140), new Vector2(820, 120)).color = Rgb(0xF5A623);
-        return rt.gameObject.AddComponent<GameOverPanel>();
     }
 
     private static void BuildConfetti()
