@@ -143,6 +143,33 @@ public sealed class LiveTuningTests
     }
 
     [Fact]
+    public void Stepping_back_onto_a_measured_level_makes_one_final_level_and_one_report()
+    {
+        // Level 6 turns out slower than 7: the tuner goes back to 7, which it measured before.
+        var fpsByLevel = new Dictionary<int, float> { [10] = 40, [7] = 42, [6] = 36 };
+        using var service = new TrackingServiceProcess();
+        using var client = new ServiceClientHarness(service);
+        client.Start();
+        var tune = TalGm.LiveTune!;
+        var completions = new List<int>();
+        tune.TuningCompleted += (level, _, _) => completions.Add(level);
+        RunAt(client, fpsByLevel, () => tune.CurrentQualitySetting == 7, "the quick measurement did not lower the level");
+        Snapshot(client, fpsByLevel, tune);
+        tune.ApplyResult();
+        Assert.Equal(6, tune.CurrentQualitySetting);
+
+        Snapshot(client, fpsByLevel, tune);
+        tune.ApplyResult();
+
+        Assert.Equal(new[] { 7 }, completions);
+        Assert.Equal(7, tune.CurrentQualitySetting);
+        RunAt(client, fpsByLevel, () => service.GetStatCount("performance") == 1, "no performance report");
+        client.Step(2);
+        Assert.Single(service.GetRequests("performance"));
+        Assert.Equal("7", ReportingRun.Field(service.GetRequests("performance")[0], "qualitySetting"));
+    }
+
+    [Fact]
     public void Levels_are_clamped_and_nothing_to_evaluate_is_said_so()
     {
         using var client = new ServiceClientHarness(null);

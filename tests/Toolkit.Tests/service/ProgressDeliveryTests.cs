@@ -267,6 +267,24 @@ public sealed class ProgressDeliveryTests
     }
 
     [Fact]
+    public void A_level_finished_just_before_the_process_dies_arrives_with_the_next_start()
+    {
+        using var service = new TrackingServiceProcess();
+        using var client = new ServiceClientHarness(service);
+        ReportingRun.StartInitialized(client);
+        TalGm.PlayerProgress!.StartProgress();
+        client.Step(6);
+
+        TalGm.PlayerProgress.StopProgress(1);
+        // Killed before the report could even leave.
+        client.Start();
+
+        ReportingRun.Await(client, () => service.GetStatCount("progress.byStep.L001.1.records") == 1, "the level was lost");
+        Assert.Equal(6, service.GetStatCount("progress.byStep.L001.1.stepDuration"));
+        Assert.Equal(2, TalGm.PlayerProgress!.CurrentLevel);
+    }
+
+    [Fact]
     public void Persistent_steps_carry_on_across_a_restart_and_a_stopped_one_stays_stopped()
     {
         using var service = new TrackingServiceProcess();
@@ -277,6 +295,11 @@ public sealed class ProgressDeliveryTests
         client.Step(12);
         // Going to the background keeps what has run so far.
         ReportingRun.Host(client).World.NotifyPause(true);
+        ReportingRun.Host(client).World.NotifyPause(false);
+        // Another step delivered meanwhile must not take the running one's stored copy with it.
+        progress.StartProgress(7);
+        progress.StopProgress(7, 0);
+        ReportingRun.Await(client, () => service.GetStatCount("progress.byStep.L007.0.records") == 1, "L007 never arrived");
 
         ReportingRun.StartInitialized(client, s => s.PersistentProgressEnabled = true);
         progress = TalGm.PlayerProgress!;
