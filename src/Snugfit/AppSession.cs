@@ -52,6 +52,7 @@ public sealed class AppSession
             var bot = new SceneObject("Autoplay");
             Scene.DontDestroyOnLoad(bot);
             session.Autoplay = bot.AddComponent<AutoplayDriver>();
+            session.Autoplay.IdleAfter = options.AutoplayIdleAfter ?? -1;
             session.Autoplay.Begin(n);
         }
         return session;

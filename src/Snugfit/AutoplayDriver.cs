@@ -12,6 +12,7 @@ namespace Snugfit;
 public class AutoplayDriver : Component
 {
     public const float StuckAfterSeconds = 120f;
+    public const float IdleReportAfterSeconds = 20f;
 
     private int _target;
     private int _completed;
@@ -26,6 +27,14 @@ public class AutoplayDriver : Component
 
     /// <summary>What the bot is doing now, for the stuck line.</summary>
     public Func<string>? DescribeActivity { get; set; }
+
+    /// <summary>Levels after which the bot stops acting (crash tests); -1 never.</summary>
+    public int IdleAfter { get; set; } = -1;
+
+    /// <summary>True while the bot must not touch anything.</summary>
+    public bool IsIdle => IdleAfter >= 0 && _completed >= IdleAfter;
+
+    private bool _idleReported;
 
     public void Begin(int levels)
     {
@@ -72,6 +81,14 @@ public class AutoplayDriver : Component
             Finish();
             return;
         }
+        if (IsIdle && _inLevel && !_idleReported && Time.timeAsDouble - _levelStartedAt > IdleReportAfterSeconds)
+        {
+            // Long enough for the periodic stat save to have run since the last level ended.
+            _idleReported = true;
+            Console.Out.WriteLine($"autoplay: idle in level {PlayerData.Instance.PlayerLevel}");
+            Console.Out.Flush();
+        }
+        if (IsIdle) return;
         TakeReward();
         if (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds)
         {

@@ -30,7 +30,9 @@ public static class GameScene
         controllers.AddComponent<ResourcesController>();
         var inGame = controllers.AddComponent<InGameController>();
         inGame.SetLevelList(levelList ?? ResolveLevelList());
-        controllers.AddComponent<TutorialController>();
+        // The touch surface under every canvas and the first-use hints above the game's panels.
+        SpawnTemplate("UI/InputCanvas");
+        SpawnTemplate("UI/Tutorials");
 
         StartServiceClient(options);
 
@@ -46,6 +48,12 @@ public static class GameScene
     }
 
     private static IReadOnlyList<string> ResolveLevelList() => LevelList;
+
+    private static void SpawnTemplate(string path)
+    {
+        var template = Resources.Load<SceneObject>(path);
+        if (template != null) Scene.Instantiate(template);
+    }
 
     /// <summary>The app controller of the tracking-service client; it opens the start-up gate.</summary>
     private static void StartServiceClient(AppOptions options)

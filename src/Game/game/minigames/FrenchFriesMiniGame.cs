@@ -1,0 +1,115 @@
+using Game.Scripts.Behaviours;
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
+using Snugfit.Engine;
+
+namespace Game.Scripts.MiniGame;
+
+/// <summary>
+/// Fill the fries box while the hand works at a raised height; once full the box is carried to its
+/// place and the job ends at once. The box can be taken again when the carry is over.
+/// </summary>
+public class FrenchFriesMiniGame : MiniGameBehaviour
+{
+    public const float WorkingHeight = 1.0f;
+    public const float CarryDuration = 0.5f;
+
+    [SerializeField] private Transform? _handMovementPlane;
+    [SerializeField] private Transform? _targetBoxPoint;
+    [SerializeField] private InnerBoxBehaviour? _frencFriesBox;
+    [SerializeField] private HandBehaviour? _handBehaviour;
+
+    private Sequence _boxSequence;
+    private float _initialHandHeight;
+    private bool _listeningForPacked;
+
+    public InnerBoxBehaviour? FriesBox => _frencFriesBox;
+    public Transform? TargetBoxPoint => _targetBoxPoint;
+
+    public override void Initialize()
+    {
+        _boxSequence = default;
+        if (_handMovementPlane != null) _initialHandHeight = _handMovementPlane.position.Y;
+        _handBehaviour?.ToggleLidTutorial(false);
+        base.Initialize();
+    }
+
+    public override void Activate()
+    {
+        base.Activate();
+        SetPlaneHeight(WorkingHeight);
+        _frencFriesBox?.ToggleGrab(false);
+        CameraController.ChangeCamera(CameraType.MidCamera);
+        if (_frencFriesBox != null && !_listeningForPacked)
+        {
+            _frencFriesBox.Packed += FrencFriesBoxOnPacked;
+            _listeningForPacked = true;
+        }
+    }
+
+    public override void Deactivate()
+    {
+        base.Deactivate();
+        StopListening();
+    }
+
+    private void StopListening()
+    {
+        if (!_listeningForPacked || _frencFriesBox == null) return;
+        _frencFriesBox.Packed -= FrencFriesBoxOnPacked;
+        _listeningForPacked = false;
+    }
+
+    private void FrencFriesBoxOnPacked(BoxBehaviour box)
+    {
+        StopListening();
+        _handBehaviour?.ToggleLidTutorial(true);
+        CompleteGame(true, 0f);
+    }
+
+    protected override void CompleteGame(bool success, float delay)
+    {
+        var box = _frencFriesBox;
+        if (box != null)
+        {
+            foreach (var slot in box.Slots) slot.CurrentItem?.ToggleGrab(false);
+            if (_targetBoxPoint != null)
+            {
+                var boxTransform = box.transform;
+                _boxSequence.Kill();
+                _boxSequence = DOTween.Sequence()
+                    .Append(boxTransform.DOMove(_targetBoxPoint.position, CarryDuration))
+                    .Join(boxTransform.DORotateQuaternion(_targetBoxPoint.rotation, CarryDuration))
+                    .AppendCallback(() =>
+                    {
+                        box.UpdateInitialRotation();
+                        box.ToggleGrab(true);
+                    })
+                    .SetTarget(boxTransform);
+            }
+            else
+            {
+                box.ToggleGrab(true);
+            }
+        }
+        SetPlaneHeight(_initialHandHeight);
+        base.CompleteGame(success, delay);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        StopListening();
+        _boxSequence.Kill();
+        _frencFriesBox?.transform.DOKill();
+    }
+
+    protected override void OnDestroy() => StopListening();
+
+    private void SetPlaneHeight(float y)
+    {
+        if (_handMovementPlane == null) return;
+        var p = _handMovementPlane.position;
+        _handMovementPlane.position = new System.Numerics.Vector3(p.X, y, p.Z);
+    }
+}

@@ -1,0 +1,121 @@
+using Game.Scripts.Models;
+using Snugfit.Engine;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// Groups the slots and lids found among its children and knows when it is full. Slots and lids
+/// are re-read whenever an item goes in or out, so a box packed into this one adds its own.
+/// </summary>
+public abstract class BoxBehaviour : Component
+{
+    private readonly HashSet<IItemSlot> _subSlots = new();
+    private readonly List<IItemSlot> _slotScratch = new();
+    private readonly List<BaseLidBehaviour> _lids = new();
+    private Action<IItem>? _onItemPlaced;
+    private Action<IItem>? _onItemReleased;
+
+    public event Action<BoxBehaviour>? Packed;
+
+    public IItemSlot[] Slots { get; private set; } = Array.Empty<IItemSlot>();
+    public List<BaseLidBehaviour> Lids => _lids;
+
+    public bool IsPacked
+    {
+        get
+        {
+            foreach (var slot in Slots)
+                if (!slot.IsPacked) return false;
+            return true;
+        }
+    }
+
+    public bool AllLidsClosed
+    {
+        get
+        {
+            foreach (var lid in _lids)
+                if (lid.State != LidState.Closed) return false;
+            return true;
+        }
+    }
+
+    protected override void Awake() => Initialize();
+
+    protected override void OnDestroy() => Dispose();
+
+    public virtual void Initialize()
+    {
+        UpdateSlots();
+        UpdateLids();
+    }
+
+    public virtual void Dispose() => UnregisterEvents();
+
+    protected virtual void OnItemPlaced(IItem item)
+    {
+        UpdateSlots();
+        UpdateLids();
+        if (IsPacked) OnPacked();
+    }
+
+    protected virtual void OnItemReleased(IItem item)
+    {
+        UpdateSlots();
+        UpdateLids();
+    }
+
+    protected virtual void OnPacked() => Packed?.Invoke(this);
+
+    protected virtual void UpdateLids() => gameObject.GetComponentsInChildren(_lids);
+
+    protected void UpdateSlots()
+    {
+        gameObject.GetComponentsInChildren(_slotScratch);
+        if (Slots.Length != _slotScratch.Count) Slots = new IItemSlot[_slotScratch.Count];
+        _onItemPlaced ??= OnItemPlaced;
+        _onItemReleased ??= OnItemReleased;
+        for (int i = 0; i < _slotScratch.Count; i++)
+        {
+            var slot = _slotScratch[i];
+            Slots[i] = slot;
+            if (!_subSlots.Add(slot)) continue;
+            slot.ItemPlaced += _onItemPlaced;
+            slot.ItemReleased += _onItemReleased;
+        }
+    }
+
+    /// <summary>The box's own colliders never push each other.</summary>
+    protected void IgnoreInternalCollisions()
+    {
+        var colliders = GetComponentsInChildren<Collider>(true);
+        for (int i = 0; i < colliders.Length; i++)
+            for (int j = i + 1; j < colliders.Length; j++)
+                Physics.IgnoreCollision(colliders[i], colliders[j], true);
+    }
+
+    /// <summary>Lets everything under <paramref name="target"/> collide with the box again, or not.</summary>
+    protected void ToggleCollisions(Transform target, bool toggle)
+    {
+        var own = GetComponentsInChildren<Collider>(true);
+        var others = target.GetComponentsInChildren<Collider>(true);
+        foreach (var a in others)
+            foreach (var b in own)
+                if (!ReferenceEquals(a, b)) Physics.IgnoreCollision(a, b, !toggle);
+    }
+
+    /// <summary>
+    /// Lets go of every slot ever subscribed, also those of an inner box taken out since, so none
+    /// of them calls into a box that is gone.
+    /// </summary>
+    protected void UnregisterEvents()
+    {
+        if (_onItemPlaced == null) return;
+        foreach (var slot in _subSlots)
+        {
+            slot.ItemPlaced -= _onItemPlaced;
+            slot.ItemReleased -= _onItemReleased;
+        }
+        _subSlots.Clear();
+    }
+}

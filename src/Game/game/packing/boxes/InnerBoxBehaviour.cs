@@ -1,0 +1,128 @@
+using System.Numerics;
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
+using Snugfit.Engine;
+using TalvexLog;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// A box that is itself an item: filled with its own items, then picked up and packed into a slot
+/// of a larger box, where its slots and lids count towards the larger box's checks.
+/// </summary>
+public class InnerBoxBehaviour : BoxBehaviour, IItem
+{
+    private static readonly TalLog Log = new(nameof(InnerBoxBehaviour), DebugLevels.Warning);
+
+    [SerializeField] private ItemType _type;
+    [SerializeField] private SceneObject? _hand;
+    [SerializeField] private bool _scaleAnimationEnabled = true;
+
+    private IItemSlot? _validSlot;
+    private bool _isOnValidSlot;
+    private readonly SlotOverlaps _overlaps = new();
+    protected Rigidbody? _rigidbody;
+    protected Collider? _collider;
+    protected Vector3 _initialScale = Vector3.One;
+    protected Quaternion _initialRotation = Quaternion.Identity;
+    protected Transform? _initialParent;
+
+    public event Action<IItem>? Grabbed;
+
+    public ItemType Type => _type;
+    public ItemData? Data { get; private set; }
+    public bool HasPlaced { get; private set; }
+    public bool CanBeGrabbed { get; private set; } = true;
+    public IItemSlot? ValidSlot => _isOnValidSlot ? _validSlot : null;
+
+    public override void Initialize()
+    {
+        UpdateSlots();
+        UpdateLids();
+        ToggleHand(false);
+        var resources = ResourcesController.Instance;
+        if (resources == null || !resources.TryGetItemData(_type, out var data) || data == null)
+        {
+            Log.Error($"No item data for {_type}; '{name}' keeps its template physics", "Initialize");
+            return;
+        }
+        Data = data;
+        _rigidbody = GetComponent<Rigidbody>();
+        _collider = GetComponent<Collider>();
+        if (_rigidbody != null) _rigidbody.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        UpdateInitialRotation();
+        _initialParent = transform.parent;
+        _initialScale = transform.localScale;
+        IgnoreInternalCollisions();
+        if (_collider != null) _collider.isTrigger = false;
+    }
+
+    public override void Dispose()
+    {
+        transform.DOKill();
+        base.Dispose();
+    }
+
+    /// <summary>The current world rotation becomes the one restored on every grab.</summary>
+    public void UpdateInitialRotation() => _initialRotation = transform.rotation;
+
+    public void ToggleHand(bool toggle) => _hand?.SetActive(toggle);
+
+    public void ToggleGrab(bool toggle) => CanBeGrabbed = toggle;
+
+    public virtual void OnGrabbed()
+    {
+        Grabbed?.Invoke(this);
+        HasPlaced = false;
+        transform.rotation = _initialRotation;
+        transform.localScale = _initialScale;
+        ActivatePhysics(false);
+        ToggleHand(true);
+    }
+
+    public virtual void OnReleased()
+    {
+        transform.SetParent(_initialParent, true);
+        ToggleHand(false);
+        if (_isOnValidSlot && _validSlot != null) FitToSlot();
+        else ActivatePhysics(true);
+    }
+
+    private void FitToSlot()
+    {
+        HasPlaced = true;
+        ActivatePhysics(false);
+        _validSlot!.Place(this, _scaleAnimationEnabled ? DoScaleDownUp : null);
+    }
+
+    private void DoScaleDownUp() => PackablePhysics.SettlePulse(transform, _initialScale);
+
+    private void ActivatePhysics(bool toggle) => PackablePhysics.Activate(_rigidbody, _collider, toggle);
+
+    protected override void OnItemPlaced(IItem item)
+    {
+        base.OnItemPlaced(item);
+        ToggleCollisions(item.transform, false);
+    }
+
+    protected override void OnItemReleased(IItem item)
+    {
+        UpdateSlots();
+        UpdateLids();
+        ToggleCollisions(item.transform, true);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        _overlaps.Enter(other, _type, transform);
+        _validSlot = _overlaps.Current;
+        _isOnValidSlot = _validSlot != null;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        _overlaps.Exit(other);
+        _validSlot = _overlaps.Current;
+        _isOnValidSlot = _validSlot != null;
+    }
+}

@@ -1,0 +1,46 @@
+using Snugfit.Engine;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// The outer box of a packing job. Closing its lid checks the whole content: a full box with every
+/// lid closed is accepted, anything else makes the lid shake and spring open again.
+/// </summary>
+public class MainBoxBehaviour : BoxBehaviour
+{
+    [SerializeField] private BaseLidBehaviour? _lid;
+
+    /// <summary>A main box was closed correctly.</summary>
+    public static event Action? LidClosed;
+
+    public BaseLidBehaviour? Lid => _lid;
+
+    /// <summary>Set once the box was accepted; it stays closed for good.</summary>
+    public bool IsAccepted { get; private set; }
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        if (_lid != null) _lid.Closed += LidOnClosed;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (_lid != null) _lid.Closed -= LidOnClosed;
+    }
+
+    private void LidOnClosed()
+    {
+        UpdateSlots();
+        UpdateLids();
+        if (AllLidsClosed && IsPacked)
+        {
+            IsAccepted = true;
+            LidClosed?.Invoke();
+            _lid!.Deactivate();
+            return;
+        }
+        _lid!.Shake(BaseLidBehaviour.OrderPower, () => _lid.Open(null));
+    }
+}

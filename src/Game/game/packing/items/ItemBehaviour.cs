@@ -1,0 +1,112 @@
+using System.Numerics;
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
+using Snugfit.Engine;
+using TalvexLog;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// A product lying in the level. Loose it is a normal body under gravity; held it is a kinematic
+/// trigger that follows the hand; placed it is a kinematic child of its slot's seat.
+/// </summary>
+public class ItemBehaviour : Component, IItem
+{
+    private static readonly TalLog Log = new(nameof(ItemBehaviour), DebugLevels.Warning);
+
+    [SerializeField] private ItemType _type;
+    [SerializeField] private SceneObject? _hand;
+
+    private IItemSlot? _validSlot;
+    private bool _isOnValidSlot;
+    private readonly SlotOverlaps _overlaps = new();
+    private Rigidbody? _rigidbody;
+    private Collider? _collider;
+    private Quaternion _initialRotation = Quaternion.Identity;
+    private Transform? _initialParent;
+    private Vector3 _initialScale = Vector3.One;
+
+    public event Action<IItem>? Grabbed;
+
+    public ItemType Type => _type;
+    public ItemData? Data { get; private set; }
+    public bool HasPlaced { get; private set; }
+    public bool CanBeGrabbed { get; private set; } = true;
+
+    /// <summary>The fitting slot the item hovers over, if any (what a release would drop it into).</summary>
+    public IItemSlot? ValidSlot => _isOnValidSlot ? _validSlot : null;
+
+    protected override void Awake()
+    {
+        ToggleHand(false);
+        var resources = ResourcesController.Instance;
+        if (resources == null || !resources.TryGetItemData(_type, out var data) || data == null)
+        {
+            Log.Error($"No item data for {_type}; '{name}' keeps its template physics", "Setup");
+            return;
+        }
+        Data = data;
+        _initialScale = transform.localScale;
+        _rigidbody = GetComponent<Rigidbody>();
+        _collider = GetComponent<Collider>();
+        if (_rigidbody != null) _rigidbody.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        _initialRotation = transform.rotation;
+        _initialParent = transform.parent;
+        if (_collider != null) _collider.isTrigger = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        transform.DOKill();
+        Dispose();
+    }
+
+    public void ToggleHand(bool toggle) => _hand?.SetActive(toggle);
+
+    public void Dispose() { }
+
+    public void ToggleGrab(bool toggle) => CanBeGrabbed = toggle;
+
+    public void OnGrabbed()
+    {
+        HasPlaced = false;
+        Grabbed?.Invoke(this);
+        transform.rotation = _initialRotation;
+        transform.localScale = _initialScale;
+        ActivatePhysics(false);
+        ToggleHand(true);
+    }
+
+    public void OnReleased()
+    {
+        transform.SetParent(_initialParent, true);
+        ToggleHand(false);
+        if (_isOnValidSlot && _validSlot != null) FitToSlot();
+        else ActivatePhysics(true);
+    }
+
+    private void FitToSlot()
+    {
+        HasPlaced = true;
+        ActivatePhysics(false);
+        _validSlot!.Place(this, DoScaleDownUp);
+    }
+
+    private void DoScaleDownUp() => PackablePhysics.SettlePulse(transform, _initialScale);
+
+    private void ActivatePhysics(bool toggle) => PackablePhysics.Activate(_rigidbody, _collider, toggle);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        _overlaps.Enter(other, _type, transform);
+        _validSlot = _overlaps.Current;
+        _isOnValidSlot = _validSlot != null;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        _overlaps.Exit(other);
+        _validSlot = _overlaps.Current;
+        _isOnValidSlot = _validSlot != null;
+    }
+}

@@ -1,0 +1,152 @@
+using Game.Scripts.Models;
+using Snugfit.Engine;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// What both lid kinds share: the state, the two blocking volumes, the rule that earlier lids must
+/// be closed first, and the events. A lid is modelled closed and opens itself when it is created.
+/// </summary>
+public abstract class BaseLidBehaviour : Component
+{
+    public const float RefusePower = 0.1f;
+    public const float OrderPower = 1f;
+    public const float BouncePower = 2f;
+    public const float ShakeDuration = 0.5f;
+
+    [SerializeField] protected CollisionDetector? _frontDetector;
+    [SerializeField] protected CollisionDetector? _rearDetector;
+    [SerializeField] protected BaseLidBehaviour[] _lidsShouldBeClosed = Array.Empty<BaseLidBehaviour>();
+
+    protected LidState _lidState = LidState.Open;
+    protected readonly HashSet<IItem> _frontItems = new();
+    protected readonly HashSet<IItem> _rearItems = new();
+    protected bool _isFrontBlocked;
+    protected bool _isRearBlocked;
+    protected bool _isEnabled;
+    protected Transform _lidTransform = null!;
+
+    /// <summary>The lid has finished closing.</summary>
+    public event Action? Closed;
+
+    /// <summary>Raised whenever the state changes to a different value.</summary>
+    public event Action<BaseLidBehaviour>? OnLidStateChanged;
+
+    public LidState State
+    {
+        get => _lidState;
+        protected set
+        {
+            if (_lidState == value) return;
+            _lidState = value;
+            OnLidStateChanged?.Invoke(this);
+        }
+    }
+
+    public bool IsClosed => _lidState == LidState.Closed;
+    public bool IsEnabled => _isEnabled;
+    public bool IsFrontBlocked => _isFrontBlocked;
+
+    /// <summary>The strength of the latest refusal shake (0 before the first): 0.1 blocked, 1 out of order, 2 bounced.</summary>
+    public float LastShakePower { get; protected set; }
+    public bool IsRearBlocked => _isRearBlocked;
+
+    /// <summary>The lids that must be closed before this one may close.</summary>
+    public IReadOnlyList<BaseLidBehaviour> LidsShouldBeClosed => _lidsShouldBeClosed;
+
+    public bool PreviousLidsClosed
+    {
+        get
+        {
+            foreach (var lid in _lidsShouldBeClosed)
+                if (lid != null && !lid.IsClosed) return false;
+            return true;
+        }
+    }
+
+    protected override void Awake() => Initialize();
+
+    protected override void OnDestroy() => Dispose();
+
+    protected abstract void Initialize();
+    protected abstract void Dispose();
+    public abstract void Shake(float power, Action? onComplete);
+    public abstract void Open(Action? onOpened);
+    public abstract void OpenImmediate(Action? onOpened);
+    public abstract bool Close(Action? onClosed);
+    protected abstract void OpenInternal(bool instant, Action? onOpened);
+    protected abstract bool CloseInternal(bool instant, Action? onClosed);
+
+    protected void Activate() => _isEnabled = true;
+
+    /// <summary>The lid stops reacting: every later request is dropped.</summary>
+    public void Deactivate() => _isEnabled = false;
+
+    protected void RaiseClosed() => Closed?.Invoke();
+
+    protected void SubscribeDetectors()
+    {
+        if (_frontDetector != null)
+        {
+            _frontDetector.TriggerEnter += FrontDetectorOnTriggerEnter;
+            _frontDetector.TriggerExit += FrontDetectorOnTriggerExit;
+        }
+        if (_rearDetector != null)
+        {
+            _rearDetector.TriggerEnter += RearDetectorOnTriggerEnter;
+            _rearDetector.TriggerExit += RearDetectorOnTriggerExit;
+        }
+    }
+
+    protected void UnsubscribeDetectors()
+    {
+        if (_frontDetector != null)
+        {
+            _frontDetector.TriggerEnter -= FrontDetectorOnTriggerEnter;
+            _frontDetector.TriggerExit -= FrontDetectorOnTriggerExit;
+        }
+        if (_rearDetector != null)
+        {
+            _rearDetector.TriggerEnter -= RearDetectorOnTriggerEnter;
+            _rearDetector.TriggerExit -= RearDetectorOnTriggerExit;
+        }
+    }
+
+    private void FrontDetectorOnTriggerEnter(Collider other)
+    {
+        var item = other.GetComponent<IItem>();
+        if (item == null || item.HasPlaced) return;
+        _frontItems.Add(item);
+        _isFrontBlocked = true;
+        // An item dropped under a closing lid: the lid bounces off it.
+        if (_lidState == LidState.Closing) Shake(BouncePower, OpenAfterShake);
+    }
+
+    private void FrontDetectorOnTriggerExit(Collider other)
+    {
+        var item = other.GetComponent<IItem>();
+        if (item == null || !_frontItems.Remove(item)) return;
+        if (_frontItems.Count == 0) _isFrontBlocked = false;
+    }
+
+    private void RearDetectorOnTriggerEnter(Collider other)
+    {
+        var item = other.GetComponent<IItem>();
+        if (item == null) return;
+        _rearItems.Add(item);
+        _isRearBlocked = true;
+    }
+
+    private void RearDetectorOnTriggerExit(Collider other)
+    {
+        var item = other.GetComponent<IItem>();
+        if (item == null || !_rearItems.Remove(item)) return;
+        if (_rearItems.Count == 0) _isRearBlocked = false;
+    }
+
+    // Cached so the follow-up requests after a shake allocate nothing.
+    private Action? _openAfterShake;
+    private Action? _closeAfterShake;
+    protected Action OpenAfterShake => _openAfterShake ??= () => Open(null);
+    protected Action CloseAfterShake => _closeAfterShake ??= () => Close(null);
+}

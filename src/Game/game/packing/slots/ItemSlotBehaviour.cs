@@ -1,0 +1,145 @@
+using System.Numerics;
+using Game.Scripts.Models;
+using Snugfit.Engine;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// A fitted place inside a box for one item of one type. Its rule lists decide the order in which
+/// a box can be filled; a volume around it notices wrong items lying in the way.
+/// </summary>
+public class ItemSlotBehaviour : Component, IItemSlot
+{
+    public const float PlaceMoveDuration = 0.2f;
+    public const float SeatMoveDuration = 0.2f;
+
+    [SerializeField] private ItemType _itemType;
+    [SerializeField] private CollisionDetector? _invalidItemDetector;
+    [SerializeField] private Transform? _initPosition;
+    [SerializeField] private Transform? _finalPosition;
+    [SerializeField] private List<BaseLidBehaviour> _lidsShouldBeClosed = new();
+    [SerializeField] private List<BaseLidBehaviour> _lidsShouldBeOpened = new();
+    [SerializeField] private bool _previousSlotsRequired;
+    [SerializeField] private List<ItemSlotBehaviour> _previousSlots = new();
+    [SerializeField] private List<ItemSlotBehaviour> _slotsShouldBePacked = new();
+    [SerializeField] private List<ItemSlotBehaviour> _slotsShouldBeUnpacked = new();
+
+    private readonly List<IItem> _itemList = new();
+    private bool _isPacked;
+    private IItem? _currentItem;
+    private Sequence _placeSequence;
+
+    public event Action<IItem>? ItemPlaced;
+    public event Action<IItem>? ItemReleased;
+
+    public ItemType Type => _itemType;
+    public IItem? CurrentItem => _currentItem;
+    public bool IsPacked => _isPacked;
+
+    public IReadOnlyList<BaseLidBehaviour> LidsShouldBeClosed => _lidsShouldBeClosed;
+    public IReadOnlyList<BaseLidBehaviour> LidsShouldBeOpened => _lidsShouldBeOpened;
+    public IReadOnlyList<ItemSlotBehaviour> SlotsShouldBePacked => _slotsShouldBePacked;
+    public IReadOnlyList<ItemSlotBehaviour> SlotsShouldBeUnpacked => _slotsShouldBeUnpacked;
+    public IReadOnlyList<ItemSlotBehaviour> PreviousSlots => _previousSlotsRequired ? _previousSlots : Array.Empty<ItemSlotBehaviour>();
+
+    /// <summary>Wrong-type items lying in the slot's watch volume now.</summary>
+    public IReadOnlyList<IItem> BlockingItems => _itemList;
+
+    /// <summary>Where a dropped item flies first, above the seat (the world point to aim a release at).</summary>
+    public Transform EntryPoint => _initPosition ?? transform;
+
+    public Transform Seat => _finalPosition ?? transform;
+
+    public bool ItemCanBePlaced
+    {
+        get
+        {
+            if (_isPacked) return false;
+            foreach (var s in _slotsShouldBeUnpacked)
+                if (s != null && s.IsPacked) return false;
+            foreach (var s in _slotsShouldBePacked)
+                if (s != null && !s.IsPacked) return false;
+            if (_previousSlotsRequired)
+                foreach (var s in _previousSlots)
+                    if (s != null && !s.IsPacked) return false;
+            foreach (var lid in _lidsShouldBeClosed)
+                if (lid != null && !lid.IsClosed) return false;
+            foreach (var lid in _lidsShouldBeOpened)
+                if (lid != null && lid.IsClosed) return false;
+            return _itemList.Count == 0;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (_invalidItemDetector == null) return;
+        _invalidItemDetector.TriggerEnter += InvalidItemDetectorOnTriggerEnter;
+        _invalidItemDetector.TriggerExit += InvalidItemDetectorOnTriggerExit;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_invalidItemDetector != null)
+        {
+            _invalidItemDetector.TriggerEnter -= InvalidItemDetectorOnTriggerEnter;
+            _invalidItemDetector.TriggerExit -= InvalidItemDetectorOnTriggerExit;
+        }
+        if (_currentItem != null) _currentItem.Grabbed -= OnItemGrabbed;
+        _placeSequence.Kill();
+    }
+
+    private void InvalidItemDetectorOnTriggerEnter(Collider other)
+    {
+        var item = other.GetComponent<IItem>();
+        if (item == null || item.Type == _itemType || item.HasPlaced) return;
+        if (!_itemList.Contains(item)) _itemList.Add(item);
+    }
+
+    private void InvalidItemDetectorOnTriggerExit(Collider other)
+    {
+        var item = other.GetComponent<IItem>();
+        if (item != null) _itemList.Remove(item);
+    }
+
+    public void Place(IItem item, Action? onComplete)
+    {
+        var itemTransform = item.transform;
+        var seat = Seat;
+        itemTransform.SetParent(seat, true);
+        // A second item may arrive while the first is still on its way: each keeps its own moves.
+        // The sequence targets the item, so the hand taking it back stops the placing at once.
+        _placeSequence = DOTween.Sequence()
+            .Append(itemTransform.DOMove(EntryPoint.position, PlaceMoveDuration).SetEase(Ease.Flash))
+            .Join(itemTransform.DOLocalRotateQuaternion(Quaternion.Identity, PlaceMoveDuration))
+            .AppendCallback(() => OnPlaceMoveEnded(item, onComplete))
+            .SetTarget(itemTransform);
+    }
+
+    private void OnPlaceMoveEnded(IItem item, Action? onComplete)
+    {
+        var itemTransform = item.transform;
+        var collider = itemTransform.GetComponent<Collider>();
+        if (collider != null) collider.isTrigger = false;
+        var seatMove = itemTransform.DOLocalMove(Vector3.Zero, SeatMoveDuration);
+        if (onComplete != null) seatMove.OnComplete(onComplete);
+        _isPacked = true;
+        // The slot knows its item before anyone hears of the placing: a listener that reacts to the
+        // box being full (the fries job locks every packed item) must find this one too.
+        _currentItem = item;
+        item.Grabbed -= OnItemGrabbed;
+        item.Grabbed += OnItemGrabbed;
+        ItemPlaced?.Invoke(item);
+    }
+
+    private void OnItemGrabbed(IItem item)
+    {
+        item.Grabbed -= OnItemGrabbed;
+        ReleaseItem();
+    }
+
+    public void ReleaseItem()
+    {
+        if (_currentItem != null) ItemReleased?.Invoke(_currentItem);
+        _isPacked = false;
+    }
+}
