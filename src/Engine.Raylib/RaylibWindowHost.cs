@@ -20,6 +20,7 @@ public sealed class RaylibWindowHost : IDisposable
     private readonly WallClock _clock = new();
     private bool _paused;
     private bool _focused = true;
+    private bool _cursorShown = true;
     private bool _disposed;
 
     public World World { get; }
@@ -111,6 +112,12 @@ public sealed class RaylibWindowHost : IDisposable
     private void PollWindow()
     {
         RefreshScreen();
+        if (Cursor.visible != _cursorShown)
+        {
+            _cursorShown = Cursor.visible;
+            if (_cursorShown) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+        }
         bool minimized = Raylib.IsWindowMinimized();
         if (minimized != _paused)
         {

@@ -12,6 +12,7 @@ namespace Snugfit;
 public class AutoplayDriver : Component
 {
     public const float StuckAfterSeconds = 120f;
+    public const float IdleReportAfterSeconds = 20f;
 
     private int _target;
     private int _completed;
@@ -26,6 +27,14 @@ public class AutoplayDriver : Component
 
     /// <summary>What the bot is doing now, for the stuck line.</summary>
     public Func<string>? DescribeActivity { get; set; }
+
+    /// <summary>Levels after which the bot stops acting (crash tests); -1 never.</summary>
+    public int IdleAfter { get; set; } = -1;
+
+    /// <summary>True while the bot must not touch anything.</summary>
+    public bool IsIdle => IdleAfter >= 0 && _completed >= IdleAfter;
+
+    private bool _idleReported;
 
     public void Begin(int levels)
     {
@@ -72,6 +81,15 @@ public class AutoplayDriver : Component
             Finish();
             return;
         }
+        if (IsIdle && _inLevel && !_idleReported && Time.timeAsDouble - _levelStartedAt > IdleReportAfterSeconds)
+        {
+            // Long enough for the periodic stat save to have run since the last level ended.
+            _idleReported = true;
+            Console.Out.WriteLine($"autoplay: idle in level {PlayerData.Instance.PlayerLevel}");
+            Console.Out.Flush();
+        }
+        if (IsIdle) return;
+        TakeReward();
         if (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds)
         {
             _inLevel = false;
@@ -82,6 +100,40 @@ public class AutoplayDriver : Component
             Console.Out.WriteLine(SummaryLine);
             Application.Quit();
         }
+    }
+
+    private readonly SimulatedInput _pointer = new();
+    private int _pressFrames;
+    private double _offeredAt = -1;
+    public const float ClaimPauseSeconds = 1f;
+
+    /// <summary>
+    /// Presses the result screen's claim button through the simulated pointer, the way a player
+    /// takes the coins: down on the button, up on the next frame.
+    /// </summary>
+    private void TakeReward()
+    {
+        if (_pressFrames > 0)
+        {
+            if (--_pressFrames == 0) _pointer.Release();
+            return;
+        }
+        if (TalvexNavigation.Nav.Panel?.ActiveView is not Game.Scripts.Views.GameOverPanel panel) return;
+        var button = panel.ClaimButton;
+        if (button == null || !button.interactable || !button.gameObject.activeInHierarchy)
+        {
+            _offeredAt = -1;
+            return;
+        }
+        // A moment to read the screen, as a player would.
+        if (_offeredAt < 0) _offeredAt = Time.realtimeSinceStartupAsDouble;
+        if (Time.realtimeSinceStartupAsDouble - _offeredAt < ClaimPauseSeconds) return;
+        _offeredAt = -1;
+        if (button.transform is not RectTransform rt) return;
+        Input.Override = _pointer;
+        var b = rt.GetScreenBounds();
+        _pointer.Press(new System.Numerics.Vector2(b.x + b.width * 0.5f, b.y + b.height * 0.5f));
+        _pressFrames = 2;
     }
 
     private void Finish()

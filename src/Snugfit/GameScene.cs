@@ -5,6 +5,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Snugfit.Engine;
 using Snugfit.Engine.UI;
+using TalvexAnalytics;
 using TalvexGM;
 using TalvexNavigation;
 
@@ -30,11 +31,14 @@ public static class GameScene
         controllers.AddComponent<ResourcesController>();
         var inGame = controllers.AddComponent<InGameController>();
         inGame.SetLevelList(levelList ?? ResolveLevelList());
-        controllers.AddComponent<TutorialController>();
+        // The touch surface under every canvas and the first-use hints above the game's panels.
+        SpawnTemplate("UI/InputCanvas");
+        SpawnTemplate("UI/Tutorials");
 
         StartServiceClient(options);
+        TalAnalyticsController.Create();
 
-        var nav = BuildNavigation(ui.transform, overlayCanvas.transform);
+        var nav = BuildNavigation(ui.transform, overlayCanvas.transform, options);
         BuildConfetti();
         BuildCrossfade(overlayCanvas.transform);
 
@@ -46,6 +50,12 @@ public static class GameScene
     }
 
     private static IReadOnlyList<string> ResolveLevelList() => LevelList;
+
+    private static void SpawnTemplate(string path)
+    {
+        var template = Resources.Load<SceneObject>(path);
+        if (template != null) Scene.Instantiate(template);
+    }
 
     /// <summary>The app controller of the tracking-service client; it opens the start-up gate.</summary>
     private static void StartServiceClient(AppOptions options)
@@ -86,7 +96,7 @@ public static class GameScene
         top.size = new Vector3(6.4f, 0.5f, 9.5f);
     }
 
-    private static VelNavigation BuildNavigation(Transform canvas, Transform overlayCanvas)
+    private static VelNavigation BuildNavigation(Transform canvas, Transform overlayCanvas, AppOptions options)
     {
         var go = new SceneObject("Navigation");
         var nav = go.AddComponent<VelNavigation>();
@@ -97,8 +107,10 @@ public static class GameScene
 
         Register(nav.PanelManager, GameContentTypes.LoadingPanel, BuildLoadingPanel(canvas));
         Register(nav.PanelManager, GameContentTypes.InGamePanel, BuildInGamePanel(canvas));
-        Register(nav.PanelManager, GameContentTypes.GameOverPanel, BuildGameOverPanel(canvas));
-        _ = overlayCanvas;
+        // The shipped screen has no ads and shows the league table; the command line picks the others.
+        Register(nav.PanelManager, GameContentTypes.GameOverPanel, GameOverPanelBuilder.Build(canvas,
+            GameOverPanelBuilder.ParseVariant(options.ResultVariant), GameOverPanelBuilder.ParseLower(options.ResultLower)));
+        CommonOverlaysBuilder.Build(overlayCanvas, nav.PopupManager, nav.OverlayManager);
         return nav;
     }
 
@@ -132,18 +144,6 @@ public static class GameScene
         var panel = rt.gameObject.AddComponent<InGamePanel>();
         panel.SetLevelText(text);
         return panel;
-    }
-
-    private static PanelView BuildGameOverPanel(Transform canvas)
-    {
-        var rt = UiBuild.FullScreen(canvas, "GameOverPanel");
-        var dim = rt.gameObject.AddComponent<Image>();
-        dim.color = new Color(0.1f, 0.12f, 0.2f, 0.55f);
-        var card = UiBuild.Panel(rt, "Card", new Vector2(0, 100), new Vector2(880, 620), Color.white, 60);
-        var msg = UiBuild.Label(card.rectTransform, "Message", "LEVEL\nCOMPLETED!", 90, new Vector2(0, 120), new Vector2(820, 260));
-        msg.fontStyle = FontStyle.Bold;
-        UiBuild.Label(card.rectTransform, "Coins", "+100", 80, new Vector2(0, -140), new Vector2(820, 120)).color = Rgb(0xF5A623);
-        return rt.gameObject.AddComponent<GameOverPanel>();
     }
 
     private static void BuildConfetti()

@@ -17,7 +17,7 @@ public static class MainScene
 
     public static void Build(AppOptions options)
     {
-        if (ModelShowcase.Handles(options.Demo)) { ModelShowcase.Build(options.Demo!); return; }
+        _ = options;
         RenderSettings.Reset();
         RenderSettings.skybox = SkyMaterial.Gradient(Rgb(0x7FC4EE), Rgb(0xCDE9F6), Rgb(0xF7E9D7), 0.55f);
         RenderSettings.ambientLight = new Color(0.44f, 0.46f, 0.52f);
