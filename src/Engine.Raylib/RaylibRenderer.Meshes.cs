@@ -319,15 +319,12 @@ public sealed unsafe partial class RaylibRenderer
             EngineLog.LogWarning($"renderer: texture '{path}' was not found under {ContentRoot}");
             return _whiteTexture;
         }
-        tex = Raylib.LoadTexture(full);
-        if (!Raylib.IsTextureValid(tex))
+        if (!MipmappedTextures.TryLoad(full, out tex))
         {
             _missingTextures.Add(path);
             EngineLog.LogWarning($"renderer: texture '{path}' could not be loaded");
             return _whiteTexture;
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         _textures[path] = tex;
         return tex;
     }

@@ -181,8 +181,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < 96; i++) codepoints[95 + i] = 160 + i;
         font = Raylib.LoadFontEx(path, WorldFontPixels, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0) return false;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        MipmappedTextures.AddMipmaps(ref font.Texture);
         return true;
     }
 

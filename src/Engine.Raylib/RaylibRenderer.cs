@@ -27,6 +27,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Matrix4x4 _viewProjection;
 
     private RenderTexture2D _target;
+    private MultisampleTarget? _multisample;
+    private bool _multisampleFailed;
     private int _targetWidth, _targetHeight;
 
     private SceneView _view;
@@ -63,11 +65,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         int windowH = Math.Max(1, Raylib.GetScreenHeight());
         int renderW = Math.Clamp(Screen.renderWidth, 1, windowW);
         int renderH = Math.Clamp(Screen.renderHeight, 1, windowH);
-        // At full resolution the scene goes straight to the window, which keeps its multisampling.
-        bool direct = renderW == windowW && renderH == windowH;
+        bool scaled = renderW != windowW || renderH != windowH;
+        var multisample = SceneSamples > 1 ? EnsureMultisample(renderW, renderH) : null;
 
         Raylib.BeginDrawing();
-        if (!direct)
+        if (multisample != null) multisample.Begin();
+        else if (scaled)
         {
             EnsureTarget(renderW, renderH);
             Raylib.BeginTextureMode(_target);
@@ -76,12 +79,25 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         ClearToSky();
         DrawScene(world, (float)windowW / windowH, renderH, ref counters);
 
-        if (!direct)
+        if (multisample != null || scaled) Raylib.EndTextureMode();
+        if (scaled)
         {
-            Raylib.EndTextureMode();
+            if (multisample != null)
+            {
+                EnsureTarget(renderW, renderH);
+                multisample.ResolveInto(_target.Id);
+            }
+            // The picture is opaque whatever alpha the scene left in it.
+            Rlgl.DisableColorBlend();
             var src = new Rectangle(0, 0, renderW, -renderH);
             var dst = new Rectangle(0, 0, windowW, windowH);
             Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            multisample?.ResolveInto(0);
         }
 
         for (int i = 0; i < _overlays.Count; i++)
@@ -108,6 +124,29 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _whiteTexture = _fallbackMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _skyShader = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
         InitializeBlobs();
+    }
+
+    /// <summary>
+    /// Samples per pixel of the 3D scene (1: none). The scene is drawn multisampled off screen and
+    /// resolved into the window, which stays single-sampled for the UI.
+    /// </summary>
+    public int SceneSamples { get; set; } = 4;
+
+    /// <summary>Samples the scene was last drawn with (1 when no multisampled target could be made).</summary>
+    public int ActiveSceneSamples => _multisample?.Samples ?? 1;
+
+    private MultisampleTarget? EnsureMultisample(int w, int h)
+    {
+        if (_multisample != null && _multisample.Width == w && _multisample.Height == h) return _multisample;
+        if (_multisampleFailed) return null;
+        _multisample?.Dispose();
+        _multisample = MultisampleTarget.Create(w, h, SceneSamples);
+        if (_multisample == null)
+        {
+            _multisampleFailed = true;
+            EngineLog.LogWarning("renderer: this GL driver cannot make a multisampled target; the scene is drawn without anti-aliasing");
+        }
+        return _multisample;
     }
 
     private void EnsureTarget(int w, int h)
@@ -280,6 +319,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         UnloadFonts();
         UnloadBlobs();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _multisample?.Dispose();
         _litPlain?.Dispose();
         _litTextured?.Dispose();
         Raylib.UnloadShader(_skyShader);

@@ -19,6 +19,8 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
     private readonly UiTextureCache _textures;
     private readonly RaylibTextMeasurer _measurer;
     private uint _openTexture = uint.MaxValue;
+    private Shader _flatShader;
+    private bool _flatActive;
     private bool _disposed;
 
     public UiOverlayPass(string? contentRoot = null)
@@ -51,6 +53,8 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         int items = 0, glyphs = 0;
 
         Rlgl.DrawRenderBatchActive();
+        if (_flatShader.Id == 0) LoadFlatShader();
+        _flatActive = false;
         // Mirrored and rotated elements reverse their winding; the UI has no back faces.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -99,6 +103,8 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         EndBatch();
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        if (_flatActive) Raylib.EndShaderMode();
+        _flatActive = false;
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         LastItems = items;
@@ -162,6 +168,7 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         }
 
         var c = ToRl(color);
+        if (!textured && SmoothEdges(pts[..n], m, centred ? pts[0] : full.center, centred, c)) return;
         if (n == 4 && !centred)
         {
             Quad(textureId, c,
@@ -186,6 +193,94 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
             var quv = Uv(full, q, uv0, uv1, textured);
             Quad(textureId, c, hubS, hubUv, Screen(m, p), Uv(full, p, uv0, uv1, textured), qs, quv, qs, quv);
         }
+    }
+
+    /// <summary>
+    /// A flat shape with anti-aliased edges: the outline is moved half a pixel in for the solid
+    /// part and half a pixel out for a one-pixel rim whose alpha falls from full to none, which is
+    /// what a box filter over the pixel gives a straight edge (an edge on a pixel boundary stays
+    /// crisp). The window is single-sampled, so this is what keeps curves and slanted edges smooth.
+    /// Returns false for shapes too small to have an inside, which are drawn plainly.
+    /// </summary>
+    private bool SmoothEdges(ReadOnlySpan<Vector2> outline, in Matrix3x2 m, Vector2 hub, bool sector, RlColor c)
+    {
+        int n = outline.Length;
+        if (n < 3) return false;
+        Span<Vector2> screen = stackalloc Vector2[UiGeometry.MaxPoints];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        float area = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            screen[i] = Screen(m, outline[i]);
+            min = Vector2.Min(min, screen[i]);
+            max = Vector2.Max(max, screen[i]);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = screen[i];
+            var b = screen[(i + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        var size = max - min;
+        if (MathF.Min(size.X, size.Y) < 2f || MathF.Abs(area) < 1e-3f) return false;
+        float side = area > 0f ? 1f : -1f;
+
+        // Outward unit normal of each edge i -> i+1, then a mitred offset direction per corner.
+        Span<Vector2> inner = stackalloc Vector2[UiGeometry.MaxPoints];
+        Span<Vector2> outer = stackalloc Vector2[UiGeometry.MaxPoints];
+        var previous = EdgeNormal(screen[n - 1], screen[0], side);
+        for (int i = 0; i < n; i++)
+        {
+            var next = EdgeNormal(screen[i], screen[(i + 1) % n], side);
+            if (next == Vector2.Zero) next = previous;
+            var bisector = previous + next;
+            Vector2 offset;
+            float len = bisector.Length();
+            if (len < 1e-4f) offset = next * 0.5f;
+            else
+            {
+                bisector /= len;
+                // Half a pixel from both edges; very sharp corners are clipped rather than spiked.
+                float cos = MathF.Max(Vector2.Dot(bisector, next), 0.25f);
+                offset = bisector * (0.5f / cos);
+            }
+            inner[i] = screen[i] - offset;
+            outer[i] = screen[i] + offset;
+            previous = next;
+        }
+
+        var clear = new RlColor(c.R, c.G, c.B, (byte)0);
+        uint white = Rlgl.GetTextureIdDefault();
+        if (sector)
+        {
+            // The centre is a corner of the outline; the inside fans out from it.
+            for (int i = 1; i + 1 < n; i++) Quad(white, c, inner[0], Vector2.Zero, inner[i], Vector2.Zero, inner[i + 1], Vector2.Zero, inner[i + 1], Vector2.Zero);
+        }
+        else
+        {
+            var hubS = Screen(m, hub);
+            for (int i = 0; i < n; i++)
+            {
+                var q = inner[(i + 1) % n];
+                Quad(white, c, hubS, Vector2.Zero, inner[i], Vector2.Zero, q, Vector2.Zero, q, Vector2.Zero);
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Rim(white, c, clear, inner[i], inner[j], outer[j], outer[i]);
+        }
+        return true;
+    }
+
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b, float side)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-5f) return Vector2.Zero;
+        d /= len;
+        return new Vector2(d.Y, -d.X) * side;
     }
 
     private static int EllipseSegments(in Rect r, float scale) =>
@@ -296,6 +391,7 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         if (texture != _openTexture)
         {
             EndBatch();
+            UseShaderFor(texture);
             Rlgl.SetTexture(texture);
             Rlgl.Begin((int)DrawMode.Quads);
             _openTexture = texture;
@@ -306,6 +402,40 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         Rlgl.TexCoord2f(ub.X, ub.Y); Rlgl.Vertex2f(b.X, b.Y);
         Rlgl.TexCoord2f(ud.X, ud.Y); Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.TexCoord2f(ue.X, ue.Y); Rlgl.Vertex2f(e.X, e.Y);
+    }
+
+    /// <summary>
+    /// Flat shapes (the white texture) draw with a shader that never samples it: on a software
+    /// rasteriser the texture fetch is a good part of every UI pixel. Switching flushes the batch,
+    /// so it happens only where a run of flat shapes meets a run of textured ones.
+    /// </summary>
+    private void UseShaderFor(uint texture)
+    {
+        bool flat = texture == Rlgl.GetTextureIdDefault() && _flatShader.Id != uint.MaxValue;
+        if (flat == _flatActive) return;
+        _flatActive = flat;
+        if (flat) Raylib.BeginShaderMode(_flatShader);
+        else Raylib.EndShaderMode();
+    }
+
+    /// <summary>A quad whose first two corners have colour <paramref name="inside"/> and last two <paramref name="outside"/>.</summary>
+    private void Rim(uint texture, RlColor inside, RlColor outside, Vector2 a, Vector2 b, Vector2 d, Vector2 e)
+    {
+        if (texture != _openTexture)
+        {
+            EndBatch();
+            UseShaderFor(texture);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin((int)DrawMode.Quads);
+            _openTexture = texture;
+        }
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(inside.R, inside.G, inside.B, inside.A);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Color4ub(outside.R, outside.G, outside.B, outside.A);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(e.X, e.Y);
     }
 
     private void EndBatch()
@@ -322,10 +452,18 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
 
+    private void LoadFlatShader()
+    {
+        var shader = Raylib.LoadShaderFromMemory(UiShaders.FlatVertex, UiShaders.FlatFragment);
+        // A driver that refuses it keeps every shape on Raylib's own shader.
+        _flatShader = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : new Shader { Id = uint.MaxValue };
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        if (_flatShader.Id != 0 && _flatShader.Id != uint.MaxValue) Raylib.UnloadShader(_flatShader);
         if (ReferenceEquals(Text.Measurer, _measurer)) Text.Measurer = null!;
         _fonts.Dispose();
         _textures.Dispose();

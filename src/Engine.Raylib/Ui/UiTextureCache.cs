@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Snugfit.Engine.RaylibHost.Ui;
 
-/// <summary>Sprite textures by content path, loaded once with mipmaps and trilinear filtering.</summary>
+/// <summary>Sprite textures by content path, loaded once with mipmaps (built on the CPU) and trilinear filtering.</summary>
 internal sealed class UiTextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
@@ -18,6 +18,7 @@ internal sealed class UiTextureCache : IDisposable
     {
         if (!_textures.TryGetValue(path, out var t))
         {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             t = Load(path);
             _textures[path] = t;
         }
@@ -33,14 +34,11 @@ internal sealed class UiTextureCache : IDisposable
             EngineLog.LogWarning($"ui: sprite texture not found in content: '{path}'");
             return null;
         }
-        var tex = Raylib.LoadTexture(file);
-        if (!Raylib.IsTextureValid(tex))
+        if (!MipmappedTextures.TryLoad(file, out var tex))
         {
             EngineLog.LogWarning($"ui: could not load the sprite texture '{path}' ({file})");
             return null;
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
 
