@@ -17,7 +17,11 @@ namespace Snugfit;
 public static class GameScene
 {
     /// <summary>The shipped levels in play order (content/Levels/Level_&lt;name&gt;.json).</summary>
-    public static readonly string[] LevelList = { "1", "2", "3" };
+    public static readonly string[] LevelList = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" };
+
+    /// <summary>The touch surface under every canvas, and the first-use hints over the game.</summary>
+    public const string InputCanvasTemplate = "UI/InputCanvas";
+    public const string TutorialsTemplate = "UI/Tutorials";
 
     public static void Build(AppOptions options, IReadOnlyList<string>? levelList = null)
     {
@@ -30,7 +34,8 @@ public static class GameScene
         controllers.AddComponent<ResourcesController>();
         var inGame = controllers.AddComponent<InGameController>();
         inGame.SetLevelList(levelList ?? ResolveLevelList());
-        controllers.AddComponent<TutorialController>();
+        SpawnTemplate(InputCanvasTemplate);
+        if (SpawnTemplate(TutorialsTemplate) == null) controllers.AddComponent<TutorialController>();
 
         StartServiceClient(options);
 
@@ -46,6 +51,13 @@ public static class GameScene
     }
 
     private static IReadOnlyList<string> ResolveLevelList() => LevelList;
+
+    /// <summary>A part of the scene kept as content; a missing one is reported and left out.</summary>
+    private static SceneObject? SpawnTemplate(string path)
+    {
+        var template = Resources.Load<SceneObject>(path);
+        return template == null ? null : Scene.Instantiate(template);
+    }
 
     /// <summary>The app controller of the tracking-service client; it opens the start-up gate.</summary>
     private static void StartServiceClient(AppOptions options)
@@ -67,23 +79,20 @@ public static class GameScene
         RenderSettings.ambientLight = new Color(0.44f, 0.46f, 0.52f);
         RenderSettings.ambientGroundColor = new Color(0.32f, 0.29f, 0.27f);
 
+        // Each level brings its table, its hand and its views; the main camera blends between them.
         var cameraObject = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cameraObject.AddComponent<Camera>();
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 100f;
         cameraObject.AddComponent<CameraBrain>();
-        cameraObject.transform.position = new Vector3(0f, 10f, -7.5f);
-        cameraObject.transform.LookAt(new Vector3(0f, 0f, 0.9f));
+        cameraObject.transform.position = new Vector3(0f, 8.5f, -5.6f);
+        cameraObject.transform.rotation = Mathf.Euler(55f, 0f, 0f);
 
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.color = new Color(1f, 0.96f, 0.90f);
         sun.intensity = 0.72f;
         sun.transform.rotation = Mathf.Euler(55f, -35f, 0f);
-
-        var table = MeshRenderer.Create("Table", MeshPrimitives.RoundedBox(new Vector3(6.4f, 0.5f, 9.5f), 0.2f, 6), Rgb(0xF0CFA0));
-        table.transform.position = new Vector3(0f, -0.25f, 1f);
-        table.receiveShadowBlobs = true;
-        table.material.gloss = 0.1f;
-        var top = table.gameObject.AddComponent<BoxCollider>();
-        top.size = new Vector3(6.4f, 0.5f, 9.5f);
     }
 
     private static VelNavigation BuildNavigation(Transform canvas, Transform overlayCanvas)
