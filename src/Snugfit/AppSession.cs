@@ -45,7 +45,7 @@ public sealed class AppSession
             var bot = new SceneObject("Autoplay");
             Scene.DontDestroyOnLoad(bot);
             session.Autoplay = bot.AddComponent<AutoplayDriver>();
-            session.Autoplay.Begin(n);
+            session.Autoplay.Begin(n, options.Headless ? AutoplayPacing.Fast : AutoplayPacing.Human);
         }
         return session;
     }

@@ -6,8 +6,9 @@ using Snugfit.Engine;
 namespace Snugfit;
 
 /// <summary>
-/// Plays a given number of levels and then quits with one summary line. A level that does not end
-/// within two minutes of game time ends the run as stuck.
+/// Plays a given number of levels and then quits with one summary line. The playing is done by an
+/// <see cref="AutoplayPlayer"/> through a simulated pointer that takes over the game's input. A level
+/// that does not end within two minutes of game time ends the run as stuck.
 /// </summary>
 public class AutoplayDriver : Component
 {
@@ -27,9 +28,17 @@ public class AutoplayDriver : Component
     /// <summary>What the bot is doing now, for the stuck line.</summary>
     public Func<string>? DescribeActivity { get; set; }
 
-    public void Begin(int levels)
+    /// <summary>The pointer the bot plays with; it takes over the game's input while the bot runs.</summary>
+    public SimulatedInput Pointer { get; } = new();
+
+    public AutoplayPlayer? Player { get; private set; }
+
+    public void Begin(int levels, AutoplayPacing? pacing = null)
     {
         _target = levels;
+        Player = new AutoplayPlayer(Pointer, pacing ?? AutoplayPacing.Fast);
+        DescribeActivity ??= () => Player.Activity;
+        Input.Override = Pointer;
         InGameController.GameStarted += OnStarted;
         InGameController.GameEnded += OnEnded;
     }
@@ -38,6 +47,7 @@ public class AutoplayDriver : Component
     {
         InGameController.GameStarted -= OnStarted;
         InGameController.GameEnded -= OnEnded;
+        if (ReferenceEquals(Input.Override, Pointer)) Input.Override = null;
     }
 
     private void OnStarted()
@@ -72,6 +82,8 @@ public class AutoplayDriver : Component
             Finish();
             return;
         }
+        if (SummaryLine != null) return;
+        Player?.Step();
         if (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds)
         {
             _inLevel = false;
