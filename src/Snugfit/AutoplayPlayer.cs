@@ -34,6 +34,7 @@ public sealed class AutoplayPlayer
     private readonly List<IItem> _items = new();
     private readonly List<ItemSlotBehaviour> _slots = new();
     private readonly List<BaseLidBehaviour> _lids = new();
+    private readonly List<BaseLidBehaviour> _levelLids = new();
     private readonly List<Button> _buttons = new();
     private readonly Dictionary<IItem, Vector3> _homes = new();
     private readonly Dictionary<object, double> _retryAt = new();
@@ -107,7 +108,7 @@ public sealed class AutoplayPlayer
             _activity = "waiting for the level to end";
             return null;
         }
-        if (PackingBoard.IsBusy)
+        if (IsBusy(hand) || PackingBoard.IsBusy)
         {
             _activity = "waiting for the hand, the camera or a lid to settle";
             return null;
@@ -170,7 +171,21 @@ public sealed class AutoplayPlayer
         }
 
         _activity = DescribeWait(games, current);
+        // Nothing to do but wait: look again a little later.
+        _decideAt = Now + Math.Max(_pacing.ThinkTime, 0.25f);
         return null;
+    }
+
+    /// <summary>
+    /// The cheap part of the board's busy test, from what this level holds, so that waiting for a
+    /// blend or a lid costs nothing; the board's own test follows once this one passes.
+    /// </summary>
+    private bool IsBusy(HandBehaviour hand)
+    {
+        if (!hand.InputEnabled || hand.CurrentItem != null || CameraController.IsBlending) return true;
+        foreach (var lid in _levelLids)
+            if (!lid.IsDestroyed && lid.State is LidState.Opening or LidState.Closing or LidState.Shaking) return true;
+        return false;
     }
 
     private void BeginLevel(LevelBehaviour level)
@@ -178,6 +193,7 @@ public sealed class AutoplayPlayer
         _level = level;
         _homes.Clear();
         _retryAt.Clear();
+        level.gameObject.GetComponentsInChildren(_levelLids, true);
         foreach (var item in Scene.FindObjectsOfType<IItem>())
             _homes[item] = item.transform.position;
     }

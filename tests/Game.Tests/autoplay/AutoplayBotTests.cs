@@ -1,0 +1,103 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Game.Scripts.Controllers;
+using Game.Scripts.Views;
+using Snugfit;
+using Snugfit.Engine;
+using Snugfit.Engine.UI;
+
+namespace Game.Tests.Autoplay;
+
+public class AutoplayBotTests
+{
+    public static TheoryData<string> LevelNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in GameScene.LevelList) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void The_bot_packs_each_shipped_level_with_the_pointer_alone(string name)
+    {
+        using var run = new AutoplayRun(new[] { name }, 1);
+
+        Assert.True(run.RunToEnd(AutoplayDriver.StuckAfterSeconds + 30), $"level {name}: no summary; the bot was {run.Bot.DescribeActivity?.Invoke()}");
+
+        Assert.Same(run.Bot.Pointer, Input.Override);
+        Assert.Equal(0, run.Bot.ExitCode);
+        Assert.Matches(new Regex(@"^autoplay: 1 levels completed, level 2, coins 1\d\d$"), run.Bot.SummaryLine);
+        Assert.True(run.Bot.Player!.Moves >= 3, $"only {run.Bot.Player.Moves} moves");
+    }
+
+    [Fact]
+    public void Ten_levels_in_a_row_end_with_one_summary_line_and_the_heap_figure()
+    {
+        using var run = new AutoplayRun(GameScene.LevelList, 10);
+
+        Assert.True(run.RunToEnd(10 * 120), run.Bot.DescribeActivity?.Invoke());
+
+        Assert.Equal(10, run.Bot.Completed);
+        Assert.Matches(new Regex(@"^autoplay: 10 levels completed, level 11, coins \d{4}, mem10 \d+\.\d MB$"), run.Bot.SummaryLine);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_solved_ends_the_run_as_stuck_after_two_minutes_of_game_time()
+    {
+        using var run = new AutoplayRun(new[] { "FixtureStuck" }, 1);
+        double? startedAt = null;
+        void OnStarted() => startedAt ??= Time.timeAsDouble;
+        InGameController.GameStarted += OnStarted;
+        try
+        {
+            Assert.True(run.Host.RunUntil(() => startedAt != null, 30, AutoplayRun.FrameTime));
+            run.Host.Step(AutoplayDriver.StuckAfterSeconds - 5, AutoplayRun.FrameTime);
+            Assert.Null(run.Bot.SummaryLine);
+
+            Assert.True(run.RunToEnd(10));
+        }
+        finally
+        {
+            InGameController.GameStarted -= OnStarted;
+        }
+
+        Assert.Equal(1, run.Bot.ExitCode);
+        Assert.Equal(0, run.Bot.Completed);
+        Assert.StartsWith("autoplay: stuck in level 1 at ", run.Bot.SummaryLine);
+        // It got the first shoe in and then could only wait for the place that never opens.
+        Assert.Contains("Box/RightShoeSlot", run.Bot.SummaryLine);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void On_the_result_screen_the_bot_presses_the_main_button_when_there_is_one()
+    {
+        using var run = new AutoplayRun(new[] { "1" }, 1);
+        var panel = Scene.FindObjectOfType<GameOverPanel>(includeInactive: true)!;
+        var small = AddButton(panel, "Skip", new Vector2(0, -600), new Vector2(200, 80));
+        var main = AddButton(panel, "Claim", new Vector2(0, -380), new Vector2(600, 180));
+        int mainClicks = 0, smallClicks = 0;
+        main.onClick.AddListener(() => mainClicks++);
+        small.onClick.AddListener(() => smallClicks++);
+
+        Assert.True(run.Host.RunUntil(() => mainClicks > 0, 60, AutoplayRun.FrameTime), run.Bot.DescribeActivity?.Invoke());
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.Equal(0, smallClicks);
+        Assert.True(run.RunToEnd(10));
+        Assert.Equal(1, run.Bot.Completed);
+    }
+
+    private static Button AddButton(GameOverPanel panel, string name, Vector2 position, Vector2 size)
+    {
+        var go = SceneObject.CreateUI(name, panel.transform);
+        var rt = (RectTransform)go.transform;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        var image = go.AddComponent<Image>();
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = image;
+        return button;
+    }
+}
