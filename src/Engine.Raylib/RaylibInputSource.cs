@@ -24,6 +24,8 @@ public sealed class RaylibInputSource : IInputSource
         (Key.Right, KeyboardKey.Right),
         (Key.LeftShift, KeyboardKey.LeftShift),
         (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.K, KeyboardKey.K),
+        (Key.L, KeyboardKey.L),
     };
 
     private bool _releasePending;

@@ -6,10 +6,10 @@ namespace Snugfit.Engine.RaylibHost;
 
 /// <summary>
 /// Runs the engine in a resizable Raylib window on the wall clock: it polls the window (size,
-/// dots per inch, minimise, focus, close), feeds mouse and keyboard to <see cref="Input"/>, runs one
-/// <see cref="EngineLoop.Frame"/> per display refresh (or <see cref="Application.targetFrameRate"/>)
-/// and draws it with <see cref="RaylibRenderer"/>. A minimised window is a paused application: no
-/// frames run until it is restored.
+/// dots per inch, minimise, focus, close), feeds mouse and keyboard to <see cref="Input"/>, and runs
+/// <see cref="EngineLoop.Frame"/> at the rate <see cref="FramesPerSecond"/> picks, drawing each frame
+/// with <see cref="RaylibRenderer"/>. A minimised window is a paused application: no frames run until
+/// it is restored.
 /// </summary>
 public sealed class RaylibWindowHost : IDisposable
 {
@@ -20,6 +20,7 @@ public sealed class RaylibWindowHost : IDisposable
     private readonly WallClock _clock = new();
     private bool _paused;
     private bool _focused = true;
+    private bool _cursorShown = true;
     private bool _disposed;
 
     public World World { get; }
@@ -111,6 +112,12 @@ public sealed class RaylibWindowHost : IDisposable
     private void PollWindow()
     {
         RefreshScreen();
+        if (Cursor.visible != _cursorShown)
+        {
+            _cursorShown = Cursor.visible;
+            if (_cursorShown) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+        }
         bool minimized = Raylib.IsWindowMinimized();
         if (minimized != _paused)
         {
@@ -135,10 +142,7 @@ public sealed class RaylibWindowHost : IDisposable
     /// <summary>Sleeps until the next frame is due at the target rate; returns the following deadline.</summary>
     private static long WaitForNextFrame(long deadline)
     {
-        int fps = Application.targetFrameRate;
-        if (fps <= 0) fps = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        if (fps <= 0 || fps > 1000) fps = 60;
-        long period = Stopwatch.Frequency / fps;
+        long period = Stopwatch.Frequency / FramesPerSecond();
         deadline += period;
         long now = Stopwatch.GetTimestamp();
         // After a hitch, start counting again instead of racing to catch up.
@@ -151,6 +155,21 @@ public sealed class RaylibWindowHost : IDisposable
             while (Stopwatch.GetTimestamp() < deadline) Thread.SpinWait(64);
         }
         return deadline;
+    }
+
+    /// <summary>
+    /// The rate the loop holds: every n-th display refresh while vertical sync is on, otherwise
+    /// <see cref="Application.targetFrameRate"/>, otherwise the display's rate. The loop paces itself
+    /// rather than trusting the driver, since a virtual display (Xvfb) has no vertical sync at all.
+    /// </summary>
+    public static int FramesPerSecond()
+    {
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (refresh <= 0 || refresh > 1000) refresh = 60;
+        int vsync = QualitySettings.vSyncCount;
+        if (vsync > 0) return Math.Max(1, refresh / vsync);
+        int target = Application.targetFrameRate;
+        return target > 0 ? Math.Min(target, 1000) : refresh;
     }
 
     /// <summary>A timestamped PNG name in <paramref name="directory"/> that does not exist yet.</summary>

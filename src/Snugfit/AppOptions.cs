@@ -20,7 +20,8 @@ public sealed record AppOptions
           --screenshot-at result    take that screenshot while the result screen is up
           --service-url URL         tracking service address (default http://127.0.0.1:5080)
           --autoplay N              a bot plays N levels through the real pointer path
-          --demo NAME               a showcase scene (ui, consent)
+          --autoplay-idle-after K   (testing) the bot stops acting after K levels and says so
+          --demo NAME               a showcase scene (ui, consent, table)
           --result-variant ads|plain
           --result-lower leaderboard|emoji
           --debug-log               switch the toolkit's debug logging on
@@ -41,6 +42,8 @@ public sealed record AppOptions
     public string? ServiceUrl { get; init; }
     /// <summary>Levels the bot plays; null without autoplay.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>For crash tests: the bot stops acting after this many levels.</summary>
+    public int? AutoplayIdleAfter { get; init; }
     public string? Demo { get; init; }
     /// <summary>"ads" or "plain" when given.</summary>
     public string? ResultVariant { get; init; }
@@ -111,6 +114,7 @@ public sealed record AppOptions
                 case "--screenshot-at": o = o with { ScreenshotAt = OneOf(name, Value(), "result") }; break;
                 case "--service-url": o = o with { ServiceUrl = ParseUrl(Value()) }; break;
                 case "--autoplay": o = o with { Autoplay = ParseCount(name, Value(), min: 0) }; break;
+                case "--autoplay-idle-after": o = o with { AutoplayIdleAfter = ParseCount(name, Value(), min: 0) }; break;
                 case "--demo":
                     var demo = Value();
                     if (demo.Length == 0) throw new AppOptionsException("--demo needs a scene name");

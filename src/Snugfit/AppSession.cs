@@ -12,6 +12,7 @@ public sealed class AppSession
     private static readonly Dictionary<string, Action<AppOptions>> Demos = new(StringComparer.Ordinal)
     {
         ["ui"] = _ => UiDemo.Build(),
+        [ModelShowcase.DemoName] = _ => ModelShowcase.Build(),
     };
 
     public AutoplayDriver? Autoplay { get; private set; }
@@ -40,11 +41,18 @@ public sealed class AppSession
         }
 
         GameScene.Build(options);
+        if (options.ScreenshotAt == "result" && options.ScreenshotPath != null)
+        {
+            var shot = new SceneObject("ResultScreenshot");
+            Scene.DontDestroyOnLoad(shot);
+            shot.AddComponent<ResultScreenshot>().Path = options.ScreenshotPath;
+        }
         if (options.Autoplay is int n && n > 0)
         {
             var bot = new SceneObject("Autoplay");
             Scene.DontDestroyOnLoad(bot);
             session.Autoplay = bot.AddComponent<AutoplayDriver>();
+            session.Autoplay.IdleAfter = options.AutoplayIdleAfter ?? -1;
             session.Autoplay.Begin(n, options.Headless ? AutoplayPacing.Fast : AutoplayPacing.Human);
         }
         return session;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
 using Snugfit.Engine;
@@ -13,6 +14,7 @@ namespace Snugfit;
 public class AutoplayDriver : Component
 {
     public const float StuckAfterSeconds = 120f;
+    public const float IdleReportAfterSeconds = 20f;
 
     private int _target;
     private int _completed;
@@ -20,6 +22,12 @@ public class AutoplayDriver : Component
     private bool _inLevel;
     private string? _mem10;
     private string? _mem100;
+    private bool _idleReported;
+    private bool _finishing;
+    private double _finishBy;
+
+    /// <summary>Most real seconds the run waits, after its last level, for the next one to show.</summary>
+    public const float ShowNextLevelSeconds = 5f;
 
     public int Completed => _completed;
     public int ExitCode { get; private set; }
@@ -27,6 +35,12 @@ public class AutoplayDriver : Component
 
     /// <summary>What the bot is doing now, for the stuck line.</summary>
     public Func<string>? DescribeActivity { get; set; }
+
+    /// <summary>Levels after which the bot stops acting (crash tests); -1 never.</summary>
+    public int IdleAfter { get; set; } = -1;
+
+    /// <summary>True while the bot must not touch anything.</summary>
+    public bool IsIdle => IdleAfter >= 0 && _completed >= IdleAfter;
 
     /// <summary>The pointer the bot plays with; it takes over the game's input while the bot runs.</summary>
     public SimulatedInput Pointer { get; } = new();
@@ -62,27 +76,38 @@ public class AutoplayDriver : Component
         _completed++;
         if (_completed == 10) _mem10 = MeasureMegabytes();
         if (_completed == 100) _mem100 = MeasureMegabytes();
-        if (_completed >= _target) CoroutineDoneNextFrame();
+        if (_completed < _target || _finishing) return;
+        // The loop does its bookkeeping (level number, save) after this, and then tears the level
+        // down and brings in the next one. The run ends once that one is on show, so the last
+        // picture of a run is a table ready to play, not an empty one.
+        _finishing = true;
+        _finishBy = Time.realtimeSinceStartupAsDouble + ShowNextLevelSeconds;
+        Pointer.Release();
     }
 
-    private void CoroutineDoneNextFrame()
-    {
-        // The loop finishes its bookkeeping (level number, save) inside this same call chain; the
-        // stored values are read on the next frame.
-        _finishPending = true;
-    }
-
-    private bool _finishPending;
+    private bool NextLevelOnShow =>
+        _inLevel && CrossfadeBehaviour.Instance is { } fade && !fade.gameObject.activeSelf && !CameraController.IsBlending;
 
     protected override void Update()
     {
-        if (_finishPending)
+        if (SummaryLine != null) return;
+        if (_finishing)
         {
-            _finishPending = false;
-            Finish();
+            if (NextLevelOnShow || Time.realtimeSinceStartupAsDouble >= _finishBy) Finish();
             return;
         }
-        if (SummaryLine != null) return;
+        if (IsIdle && _inLevel && !_idleReported && Time.timeAsDouble - _levelStartedAt > IdleReportAfterSeconds)
+        {
+            // Long enough for the periodic stat save to have run since the last level ended.
+            _idleReported = true;
+            Console.Out.WriteLine($"autoplay: idle in level {PlayerData.Instance.PlayerLevel}");
+            Console.Out.Flush();
+        }
+        if (IsIdle)
+        {
+            Pointer.Release();
+            return;
+        }
         Player?.Step();
         if (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds)
         {

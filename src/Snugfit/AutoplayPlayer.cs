@@ -8,6 +8,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Snugfit.Engine;
 using Snugfit.Engine.UI;
+using TalvexNavigation;
 
 namespace Snugfit;
 
@@ -26,6 +27,9 @@ public sealed class AutoplayPlayer
     private const float HiddenRetryAfter = 0.5f;
     private const float ScreenMargin = 4f;
 
+    /// <summary>Real seconds the result screen is looked at before its reward is taken.</summary>
+    public const float ClaimPauseSeconds = 1f;
+
     // Where on an item or lid to try pressing, as fractions of its half extents, best first.
     private static readonly Vector3[] PressOffsets = BuildPressOffsets();
 
@@ -35,13 +39,13 @@ public sealed class AutoplayPlayer
     private readonly List<ItemSlotBehaviour> _slots = new();
     private readonly List<BaseLidBehaviour> _lids = new();
     private readonly List<BaseLidBehaviour> _levelLids = new();
-    private readonly List<Button> _buttons = new();
     private readonly Dictionary<IItem, Vector3> _homes = new();
     private readonly Dictionary<object, double> _retryAt = new();
     private IEnumerator? _move;
     private double _decideAt;
     private LevelBehaviour? _level;
     private string _activity = "waiting for the first level";
+    private double _claimOfferedAt = -1;
 
     public AutoplayPlayer(SimulatedInput pointer, AutoplayPacing pacing)
     {
@@ -88,7 +92,7 @@ public sealed class AutoplayPlayer
     private IEnumerator? Decide()
     {
         if (FindResultButton() is { } button) return Click(button);
-        if (Scene.FindObjectOfType<GameOverPanel>() != null)
+        if (Nav.Panel?.ActiveView is GameOverPanel)
         {
             _activity = "waiting on the result screen";
             return null;
@@ -278,31 +282,32 @@ public sealed class AutoplayPlayer
 
     // ---- the result screen -------------------------------------------------------------------
 
-    /// <summary>The result screen's main button (the largest one that takes a click now), if it shows one.</summary>
+    /// <summary>
+    /// The result screen's claim button once it takes a press and has been on show for a moment,
+    /// so the screen can be read (and photographed) before the bot moves on.
+    /// </summary>
     private Button? FindResultButton()
     {
-        var panel = Scene.FindObjectOfType<GameOverPanel>();
-        if (panel == null || !panel.gameObject.activeInHierarchy) return null;
-        panel.gameObject.GetComponentsInChildren(_buttons);
-        Button? best = null;
-        float bestArea = 0f;
-        foreach (var button in _buttons)
+        if (Nav.Panel?.ActiveView is not GameOverPanel panel || !panel.gameObject.activeInHierarchy)
         {
-            if (!button.interactable || !button.isActiveAndEnabled || button.transform is not RectTransform rt) continue;
-            var r = rt.GetScreenBounds();
-            float area = r.width * r.height;
-            if (area > bestArea && IsOnScreen(r.center))
-            {
-                best = button;
-                bestArea = area;
-            }
+            _claimOfferedAt = -1;
+            return null;
         }
-        return best;
+        var button = panel.ClaimButton;
+        if (button == null || !button.interactable || !button.isActiveAndEnabled || button.transform is not RectTransform rt
+            || !IsOnScreen(rt.GetScreenBounds().center))
+        {
+            _claimOfferedAt = -1;
+            return null;
+        }
+        if (_claimOfferedAt < 0) _claimOfferedAt = Time.realtimeSinceStartupAsDouble;
+        return Time.realtimeSinceStartupAsDouble - _claimOfferedAt >= ClaimPauseSeconds ? button : null;
     }
 
     private IEnumerator Click(Button button)
     {
         _activity = "taking the reward on the result screen";
+        _claimOfferedAt = -1;
         var point = ((RectTransform)button.transform).GetScreenBounds().center;
         var move = MovePointer(point);
         while (move.MoveNext()) yield return null;

@@ -19,9 +19,12 @@ public static class GameScene
     /// <summary>The shipped levels in play order (content/Levels/Level_&lt;name&gt;.json).</summary>
     public static readonly string[] LevelList = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" };
 
-    /// <summary>The touch surface under every canvas, and the first-use hints over the game.</summary>
-    public const string InputCanvasTemplate = "UI/InputCanvas";
-    public const string TutorialsTemplate = "UI/Tutorials";
+    /// <summary>
+    /// The table every level is played on. It belongs to the scene, not to a level, so it is there
+    /// between levels too; the levels lay their boxes and products out on it.
+    /// </summary>
+    public const string TableTemplate = "Scene/Table";
+    public static readonly Vector3 TablePosition = new(0f, -0.2f, -0.4f);
 
     public static void Build(AppOptions options, IReadOnlyList<string>? levelList = null)
     {
@@ -34,12 +37,13 @@ public static class GameScene
         controllers.AddComponent<ResourcesController>();
         var inGame = controllers.AddComponent<InGameController>();
         inGame.SetLevelList(levelList ?? ResolveLevelList());
-        SpawnTemplate(InputCanvasTemplate);
-        if (SpawnTemplate(TutorialsTemplate) == null) controllers.AddComponent<TutorialController>();
+        // The touch surface under every canvas and the first-use hints above the game's panels.
+        SpawnTemplate("UI/InputCanvas");
+        SpawnTemplate("UI/Tutorials");
 
         StartServiceClient(options);
 
-        var nav = BuildNavigation(ui.transform, overlayCanvas.transform);
+        var nav = BuildNavigation(ui.transform, overlayCanvas.transform, options);
         BuildConfetti();
         BuildCrossfade(overlayCanvas.transform);
 
@@ -52,11 +56,10 @@ public static class GameScene
 
     private static IReadOnlyList<string> ResolveLevelList() => LevelList;
 
-    /// <summary>A part of the scene kept as content; a missing one is reported and left out.</summary>
-    private static SceneObject? SpawnTemplate(string path)
+    private static void SpawnTemplate(string path)
     {
         var template = Resources.Load<SceneObject>(path);
-        return template == null ? null : Scene.Instantiate(template);
+        if (template != null) Scene.Instantiate(template);
     }
 
     /// <summary>The app controller of the tracking-service client; it opens the start-up gate.</summary>
@@ -79,7 +82,7 @@ public static class GameScene
         RenderSettings.ambientLight = new Color(0.44f, 0.46f, 0.52f);
         RenderSettings.ambientGroundColor = new Color(0.32f, 0.29f, 0.27f);
 
-        // Each level brings its table, its hand and its views; the main camera blends between them.
+        // Each level brings its hand and its views; the main camera blends between them.
         var cameraObject = new SceneObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = 50f;
@@ -93,9 +96,12 @@ public static class GameScene
         sun.color = new Color(1f, 0.96f, 0.90f);
         sun.intensity = 0.72f;
         sun.transform.rotation = Mathf.Euler(55f, -35f, 0f);
+
+        var table = Resources.Load<SceneObject>(TableTemplate);
+        if (table != null) Scene.Instantiate(table).transform.position = TablePosition;
     }
 
-    private static VelNavigation BuildNavigation(Transform canvas, Transform overlayCanvas)
+    private static VelNavigation BuildNavigation(Transform canvas, Transform overlayCanvas, AppOptions options)
     {
         var go = new SceneObject("Navigation");
         var nav = go.AddComponent<VelNavigation>();
@@ -106,7 +112,9 @@ public static class GameScene
 
         Register(nav.PanelManager, GameContentTypes.LoadingPanel, BuildLoadingPanel(canvas));
         Register(nav.PanelManager, GameContentTypes.InGamePanel, BuildInGamePanel(canvas));
-        Register(nav.PanelManager, GameContentTypes.GameOverPanel, BuildGameOverPanel(canvas));
+        // The shipped screen has no ads and shows the league table; the command line picks the others.
+        Register(nav.PanelManager, GameContentTypes.GameOverPanel, GameOverPanelBuilder.Build(canvas,
+            GameOverPanelBuilder.ParseVariant(options.ResultVariant), GameOverPanelBuilder.ParseLower(options.ResultLower)));
         _ = overlayCanvas;
         return nav;
     }
@@ -141,18 +149,6 @@ public static class GameScene
         var panel = rt.gameObject.AddComponent<InGamePanel>();
         panel.SetLevelText(text);
         return panel;
-    }
-
-    private static PanelView BuildGameOverPanel(Transform canvas)
-    {
-        var rt = UiBuild.FullScreen(canvas, "GameOverPanel");
-        var dim = rt.gameObject.AddComponent<Image>();
-        dim.color = new Color(0.1f, 0.12f, 0.2f, 0.55f);
-        var card = UiBuild.Panel(rt, "Card", new Vector2(0, 100), new Vector2(880, 620), Color.white, 60);
-        var msg = UiBuild.Label(card.rectTransform, "Message", "LEVEL\nCOMPLETED!", 90, new Vector2(0, 120), new Vector2(820, 260));
-        msg.fontStyle = FontStyle.Bold;
-        UiBuild.Label(card.rectTransform, "Coins", "+100", 80, new Vector2(0, -140), new Vector2(820, 120)).color = Rgb(0xF5A623);
-        return rt.gameObject.AddComponent<GameOverPanel>();
     }
 
     private static void BuildConfetti()

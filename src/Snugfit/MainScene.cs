@@ -4,14 +4,20 @@ using Snugfit.Engine;
 namespace Snugfit;
 
 /// <summary>
-/// Builds the scene the application starts with. <see cref="Build"/> is the one entry point: for now
-/// a bright table with a few items, a light, a sky and a camera; the game's own scene replaces it.
+/// A showcase of what the renderer draws (<c>--demo table</c>): a bright table with a few items, an
+/// open box, a lifted item with its shadow blob, 3D text, a light, a sky and a camera.
+/// <see cref="Build"/> is the one entry point.
 /// </summary>
 public static class MainScene
 {
+    public const string DemoName = "table";
+
+    [RunOnLoad]
+    private static void RegisterDemo() => AppSession.RegisterDemo(DemoName, Build);
+
     public static void Build(AppOptions options)
     {
-        if (ModelShowcase.Handles(options.Demo)) { ModelShowcase.Build(options.Demo!); return; }
+        _ = options;
         RenderSettings.Reset();
         RenderSettings.skybox = SkyMaterial.Gradient(Rgb(0x7FC4EE), Rgb(0xCDE9F6), Rgb(0xF7E9D7), 0.55f);
         RenderSettings.ambientLight = new Color(0.44f, 0.46f, 0.52f);

@@ -6,7 +6,7 @@ namespace Snugfit;
 /// <summary>
 /// The "--demo models" scene: every template under content/Models laid out in rows on one table,
 /// each with its name printed in front of it, so the whole catalogue can be checked at a glance.
-/// "models:open" opens the boxes' lids; "models:Shoe,ShoeBox" shows only the named models.
+/// <see cref="Build"/> can also show only some models, or the boxes with their lids open.
 /// </summary>
 public static class ModelShowcase
 {
@@ -18,13 +18,14 @@ public static class ModelShowcase
     private const float Border = 0.5f;
     private const float CameraElevation = 58f;
     private const float FieldOfView = 35f;
+    private const float TableThickness = 0.4f;
+    // Ground hidden behind a model, per unit of its height, seen from the camera's elevation.
+    private static readonly float HiddenBehind = 1f / MathF.Tan(CameraElevation * Mathf.Deg2Rad);
 
-    public static bool Handles(string? demo) =>
-        demo != null && (demo == DemoName || demo.StartsWith(DemoName + ":", StringComparison.Ordinal));
-
-    public static void Build(string demo)
+    /// <param name="only">Names of the models to show; null for all of them.</param>
+    /// <param name="openLids">Turn every box's "Lid" open, to see inside.</param>
+    public static void Build(IReadOnlySet<string>? only = null, bool openLids = false)
     {
-        var (only, openLids) = ParseFilter(demo);
 
         RenderSettings.Reset();
         RenderSettings.skybox = Resources.Load<SkyMaterial>("Skies/Morning") ?? RenderSettings.skybox;
@@ -47,7 +48,7 @@ public static class ModelShowcase
         }
         if (models.Count == 0)
         {
-            EngineLog.LogWarning($"{demo}: no models to show");
+            EngineLog.LogWarning("models demo: no models to show");
             return;
         }
 
@@ -56,8 +57,8 @@ public static class ModelShowcase
         float aspect = Screen.height > 0 ? (float)Screen.height / Math.Max(1, Screen.width) : 16f / 9f;
         var layout = BestLayout(models, aspect, out float width, out float depth);
 
-        var table = MeshRenderer.Create("Table", MeshPrimitives.RoundedBox(new Vector3(width + 2 * Border, 0.4f, depth + 2 * Border), 0.15f, 6), new Color(0.94f, 0.81f, 0.63f));
-        table.transform.position = new Vector3(0f, -0.2f, 0f);
+        var table = MeshRenderer.Create("Table", MeshPrimitives.RoundedBox(new Vector3(width + 2 * Border, TableThickness, depth + 2 * Border), 0.15f, 6), new Color(0.94f, 0.81f, 0.63f));
+        table.transform.position = new Vector3(0f, -TableThickness * 0.5f, 0f);
         table.receiveShadowBlobs = true;
         table.material.gloss = 0.1f;
 
@@ -75,26 +76,42 @@ public static class ModelShowcase
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 200f;
         float e = CameraElevation * Mathf.Deg2Rad;
+        var forward = new Vector3(0f, -MathF.Sin(e), MathF.Cos(e));
+        var up = new Vector3(0f, MathF.Cos(e), MathF.Sin(e));
         float tanHalf = MathF.Tan(FieldOfView * 0.5f * Mathf.Deg2Rad);
-        float viewAspect = 1f / aspect;
-        float fitWidth = (width * 0.5f + Border) / (tanHalf * viewAspect);
-        float fitDepth = ((depth * 0.5f + Border) * MathF.Sin(e) + 0.6f) / tanHalf;
-        float distance = MathF.Max(fitWidth, fitDepth) * 1.05f;
-        camera.transform.position = new Vector3(0f, MathF.Sin(e) * distance, -MathF.Cos(e) * distance);
-        camera.transform.LookAt(Vector3.Zero);
-    }
-
-    private static (HashSet<string>? only, bool openLids) ParseFilter(string demo)
-    {
-        if (demo.Length <= DemoName.Length + 1) return (null, false);
-        HashSet<string>? only = null;
-        bool open = false;
-        foreach (var part in demo[(DemoName.Length + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        float tanHalfWide = tanHalf / aspect;
+        // Back off until every corner of the table and of the tallest model is in view, then aim
+        // at the middle of what the camera sees, since the near edge looks bigger than the far one.
+        float halfW = width * 0.5f + Border, halfD = depth * 0.5f + Border, top = 0f;
+        foreach (var m in models) top = MathF.Max(top, m.max.Y);
+        var corners = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? -halfW : halfW, (i & 2) == 0 ? -TableThickness : top, (i & 4) == 0 ? -halfD : halfD);
+        var target = Vector3.Zero;
+        float distance = 0f;
+        for (int pass = 0; pass < 3; pass++)
         {
-            if (part == "open") open = true;
-            else (only ??= new HashSet<string>(StringComparer.Ordinal)).Add(part);
+            distance = 0f;
+            foreach (var c in corners)
+            {
+                var p = c - target;
+                float along = Vector3.Dot(p, forward);
+                distance = MathF.Max(distance, MathF.Abs(p.X) / tanHalfWide - along);
+                distance = MathF.Max(distance, MathF.Abs(Vector3.Dot(p, up)) / tanHalf - along);
+            }
+            float low = float.MaxValue, high = float.MinValue;
+            foreach (var c in corners)
+            {
+                var p = c - target;
+                float y = Vector3.Dot(p, up) / (Vector3.Dot(p, forward) + distance);
+                low = MathF.Min(low, y);
+                high = MathF.Max(high, y);
+            }
+            target += up * ((low + high) * 0.5f * distance);
         }
-        return (only, open);
+        distance *= 1.03f;
+        camera.transform.position = target - forward * distance;
+        camera.transform.LookAt(target);
     }
 
     private static bool Bounds(SceneObject obj, out Vector3 min, out Vector3 max)
@@ -142,42 +159,45 @@ public static class ModelShowcase
     private static Vector2[] Pack(List<(SceneObject obj, Vector3 min, Vector3 max)> models, float rowWidth, out float width, out float depth)
     {
         var cells = new Vector2[models.Count];
-        var rows = new List<(int first, int count, float width, float depth)>();
+        var rows = new List<(int first, int count, float width, float depth, float hidden)>();
         int start = 0;
-        float x = 0f, rowDepth = 0f;
+        float x = 0f, rowDepth = 0f, rowHeight = 0f;
         for (int i = 0; i < models.Count; i++)
         {
+            var (_, min, max) = models[i];
             float w = CellWidth(models[i]);
             if (i > start && x + w > rowWidth)
             {
-                rows.Add((start, i - start, x - Gap, rowDepth));
+                rows.Add((start, i - start, x - Gap, rowDepth, rowHeight * HiddenBehind));
                 start = i;
-                x = 0f;
-                rowDepth = 0f;
+                x = rowDepth = rowHeight = 0f;
             }
             cells[i] = new Vector2(x + w * 0.5f, 0f);
             x += w + Gap;
-            rowDepth = MathF.Max(rowDepth, models[i].max.Z - models[i].min.Z + LabelDepth);
+            rowDepth = MathF.Max(rowDepth, max.Z - min.Z + LabelDepth);
+            rowHeight = MathF.Max(rowHeight, max.Y - min.Y);
         }
-        rows.Add((start, models.Count - start, x - Gap, rowDepth));
+        rows.Add((start, models.Count - start, x - Gap, rowDepth, rowHeight * HiddenBehind));
 
         width = 0f;
         depth = 0f;
         foreach (var r in rows)
         {
             width = MathF.Max(width, r.width);
-            depth += r.depth + Gap;
+            depth += r.hidden + r.depth + Gap;
         }
         depth -= Gap;
 
-        // Rows run from the back of the table (far from the camera) to the front, each centred.
+        // Rows run from the back of the table (far from the camera) to the front, each centred. A
+        // row leaves room behind its models for what their height hides from the camera: the
+        // labels of the row behind.
         float z = depth * 0.5f;
         foreach (var r in rows)
         {
             float shift = -r.width * 0.5f;
-            float rowCentre = z - r.depth * 0.5f + LabelDepth * 0.5f;
+            float rowCentre = z - r.hidden - r.depth * 0.5f + LabelDepth * 0.5f;
             for (int i = r.first; i < r.first + r.count; i++) cells[i] = new Vector2(cells[i].X + shift, rowCentre);
-            z -= r.depth + Gap;
+            z -= r.hidden + r.depth + Gap;
         }
         return cells;
     }

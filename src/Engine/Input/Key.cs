@@ -18,4 +18,6 @@ public enum Key
     Right,
     LeftShift,
     LeftControl,
+    K,
+    L,
 }

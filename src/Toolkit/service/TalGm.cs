@@ -370,6 +370,10 @@ public class TalGm
         PlayerId = 0;
         GameSettings = new TalGmGameSettings();
         Config = null;
+        // The old feature objects stop listening, so answers still on their way find nobody home.
+        Reporting?.Dispose();
+        LiveTune?.Dispose();
+        PlayerProgress?.Dispose();
         Reporting = null;
         LiveTune = null;
         PlayerProgress = null;

@@ -78,5 +78,24 @@ public static class TalGmHelper
         return true;
     }
 
+    /// <summary>
+    /// Whether the service took a report that it keeps by key (so that sending it again is
+    /// harmless): HTTP 200 and a body that is a JSON object whose "ServerReturnCode", when present,
+    /// is 0. A 200 whose body is no JSON object comes from something in between (a proxy, a portal
+    /// page), and one with another code was not processed; both are sent again rather than dropped.
+    /// Reads silently; the callers log what they need.
+    /// </summary>
+    internal static bool IsAcknowledged(long responseCode, string? body)
+    {
+        if (responseCode != 200 || Json.Deserialize(body) is not Dictionary<string, object?> result) return false;
+        if (!result.TryGetValue(ServerReturnCodeKey, out var value)) return true;
+        return int.TryParse(ValueText(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code) && code == 0;
+    }
+
+    /// <summary>Whether the answer carries "ServerReturnCode" -1 (a number or a digit string), the service's "not taken".</summary>
+    internal static bool HasReturnCodeMinusOne(Dictionary<string, object?> result) =>
+        result.TryGetValue(ServerReturnCodeKey, out var value) &&
+        int.TryParse(ValueText(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code) && code == -1;
+
     private static bool IsJsonNull(string? text) => text != null && text.Trim() == "null";
 }

@@ -142,4 +142,41 @@ public sealed class JsonRecordTests
         Assert.Equal(5, back.Live["coins"]);
         Assert.Equal(2, back.Live["gems"]);
     }
+
+    /// <summary>A collection that lays itself out in two arrays before it is written, as the scene dictionaries do.</summary>
+    public class PairList : ISerializationCallbackReceiver, IEnumerable<KeyValuePair<string, int>>
+    {
+        [NonSerialized] public List<KeyValuePair<string, int>> Live = new();
+        [SerializeField] private string[]? m_keys;
+        [SerializeField] private int[]? m_values;
+
+        public void OnBeforeSerialize()
+        {
+            m_keys = Live.Select(p => p.Key).ToArray();
+            m_values = Live.Select(p => p.Value).ToArray();
+        }
+
+        public void OnAfterDeserialize()
+        {
+            Live = m_keys!.Zip(m_values!, (k, v) => new KeyValuePair<string, int>(k, v)).ToList();
+        }
+
+        public IEnumerator<KeyValuePair<string, int>> GetEnumerator() => Live.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    [Fact]
+    public void A_collection_that_lays_itself_out_in_fields_is_written_by_its_fields()
+    {
+        var pairs = new PairList();
+        pairs.Live.Add(new("L0011", 3));
+        pairs.Live.Add(new("L0020", 1));
+
+        var json = JsonUtility.ToJson(pairs);
+
+        Assert.Equal("""{"m_keys":["L0011","L0020"],"m_values":[3,1]}""", json);
+        Assert.Equal(pairs.Live, JsonUtility.FromJson<PairList>(json)!.Live);
+        // Plain collections stay collections.
+        Assert.Equal("[1,2]", JsonUtility.ToJson(new List<int> { 1, 2 }));
+    }
 }

@@ -1,10 +1,9 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
 using Game.Scripts.Controllers;
 using Game.Scripts.Views;
 using Snugfit;
 using Snugfit.Engine;
-using Snugfit.Engine.UI;
+using TalvexNavigation;
 
 namespace Game.Tests.Autoplay;
 
@@ -72,32 +71,23 @@ public class AutoplayBotTests
     }
 
     [Fact]
-    public void On_the_result_screen_the_bot_presses_the_main_button_when_there_is_one()
+    public void On_the_result_screen_the_bot_presses_the_claim_button_after_a_moment_to_read_it()
     {
         using var run = new AutoplayRun(new[] { "1" }, 1);
-        var panel = Scene.FindObjectOfType<GameOverPanel>(includeInactive: true)!;
-        var small = AddButton(panel, "Skip", new Vector2(0, -600), new Vector2(200, 80));
-        var main = AddButton(panel, "Claim", new Vector2(0, -380), new Vector2(600, 180));
-        int mainClicks = 0, smallClicks = 0;
-        main.onClick.AddListener(() => mainClicks++);
-        small.onClick.AddListener(() => smallClicks++);
+        GameOverPanel? panel = null;
+        bool Offered()
+        {
+            panel = Nav.Panel?.ActiveView as GameOverPanel;
+            return panel?.ClaimButton is { interactable: true } b && b.isActiveAndEnabled;
+        }
+        Assert.True(run.Host.RunUntil(Offered, 90, AutoplayRun.FrameTime), run.Bot.DescribeActivity?.Invoke());
+        var offeredAt = Time.realtimeSinceStartupAsDouble;
+        double? pressedAt = null;
+        panel!.ClaimButton!.onClick.AddListener(() => pressedAt ??= Time.realtimeSinceStartupAsDouble);
 
-        Assert.True(run.Host.RunUntil(() => mainClicks > 0, 60, AutoplayRun.FrameTime), run.Bot.DescribeActivity?.Invoke());
-        Assert.True(panel.gameObject.activeInHierarchy);
-        Assert.Equal(0, smallClicks);
-        Assert.True(run.RunToEnd(10));
+        Assert.True(run.Host.RunUntil(() => pressedAt != null, 10, AutoplayRun.FrameTime), run.Bot.DescribeActivity?.Invoke());
+        Assert.InRange(pressedAt!.Value - offeredAt, AutoplayPlayer.ClaimPauseSeconds - 0.1, AutoplayPlayer.ClaimPauseSeconds + 1);
+        Assert.True(run.RunToEnd(20));
         Assert.Equal(1, run.Bot.Completed);
-    }
-
-    private static Button AddButton(GameOverPanel panel, string name, Vector2 position, Vector2 size)
-    {
-        var go = SceneObject.CreateUI(name, panel.transform);
-        var rt = (RectTransform)go.transform;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        var image = go.AddComponent<Image>();
-        var button = go.AddComponent<Button>();
-        button.targetGraphic = image;
-        return button;
     }
 }

@@ -4,9 +4,11 @@ using Snugfit.Engine;
 namespace Game.Tests.content;
 
 /// <summary>The sky files load as gradients, and a level that names one shows it.</summary>
-public sealed class LevelSkyTests
+public sealed class LevelSkyTests : IDisposable
 {
     public LevelSkyTests() => GameContent.Use();
+
+    public void Dispose() => RenderSettings.Reset();
 
     [Fact]
     public void Every_sky_is_a_gradient_that_changes_from_top_to_bottom()
@@ -37,6 +39,5 @@ public sealed class LevelSkyTests
         level.Initialize(null);
 
         Assert.Same(Resources.Load<SkyMaterial>("Skies/Dusk"), RenderSettings.skybox);
-        RenderSettings.Reset();
     }
 }

@@ -145,6 +145,7 @@ public sealed class ShippedLevelTests
     {
         using var stage = new PackingStage(540, 960);
         using var errors = new ErrorLog();
+        PackingStage.Spawn(GameScene.TableTemplate, GameScene.TablePosition);
         var level = stage.LoadLevel(name);
         var items = level.GetComponentsInChildren<Component>().OfType<IItem>().ToList();
         var start = items.ToDictionary(i => i, i => i.transform.position);

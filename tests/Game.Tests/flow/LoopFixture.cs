@@ -1,8 +1,10 @@
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
 using Snugfit;
+using Game.Scripts.Views;
 using Snugfit.Engine;
 using TalvexGM;
+using TalvexNavigation;
 
 namespace Game.Tests.flow;
 
@@ -70,7 +72,29 @@ internal sealed class LoopFixture : IDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    public bool RunUntilEnded(int count, double maxSeconds = 120) => Host.RunUntil(() => Ended >= count, maxSeconds);
+    public bool RunUntilEnded(int count, double maxSeconds = 120) => Host.RunUntil(() =>
+    {
+        TakeTheRewardWhenOffered();
+        return Ended >= count;
+    }, maxSeconds);
+
+    private bool _pressing;
+
+    /// <summary>Plays the result screen as a player does: a press and a release on its claim button.</summary>
+    private void TakeTheRewardWhenOffered()
+    {
+        if (_pressing)
+        {
+            Host.Input.Release();
+            _pressing = false;
+            return;
+        }
+        var panel = Nav.Panel?.ActivePanelView as GameOverPanel;
+        var claim = panel?.ClaimButton;
+        if (claim == null || !claim.interactable || !claim.gameObject.activeInHierarchy) return;
+        Host.Input.Press(((RectTransform)claim.transform).GetScreenBounds().center);
+        _pressing = true;
+    }
 
     public void Dispose()
     {
@@ -88,6 +112,7 @@ public class FailingLevel : Game.Scripts.Behaviours.LevelBehaviour
     public override void Initialize(Action? onInitialized)
     {
         base.Initialize(onInitialized);
-        Complete(false, 0.5f);
+        // Ending kills every tween; waiting out the crossfade keeps its cover from staying up over the result screen.
+        TalvexCoroutine.CoroutineController.DoAfterGivenTime(1f, () => Complete(false, 0.5f));
     }
 }

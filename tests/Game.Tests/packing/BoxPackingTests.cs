@@ -11,10 +11,10 @@ public class BoxPackingTests
     private const string GiftWithCase = """
         { "template": "Boxes/GiftBox", "name": "Gift",
           "children": [
-            { "template": "Slots/Slot", "name": "WatchSlot", "position": [-0.55, 0.13, 0],
+            { "template": "Slots/Slot", "name": "WatchSlot", "position": [-0.55, 0.06, 0],
               "components": [ { "type": "ItemSlotBehaviour", "_itemType": "AppleWatch" } ] },
-            { "template": "Slots/Slot", "name": "CaseSlot", "position": [0.55, 0.13, 0],
-              "components": [ { "type": "ItemSlotBehaviour", "_itemType": "AirpodsBox" }, { "type": "BoxCollider", "size": [0.6, 3.0, 0.5] } ] } ] }
+            { "template": "Slots/Slot", "name": "CaseSlot", "position": [0.55, 0.06, 0],
+              "components": [ { "type": "ItemSlotBehaviour", "_itemType": "AirpodsBox" }, { "type": "BoxCollider", "size": [0.6, 3.0, 0.4] } ] } ] }
         """;
 
     /// <summary>Takes the item, holds it over the slot's seat long enough to be noticed, and lets go.</summary>
@@ -40,10 +40,10 @@ public class BoxPackingTests
         {
             Gift = PackingStage.SpawnJson(GiftWithCase, new Vector3(0, 0, 1)).transform;
             Box = Gift.GetComponent<MainBoxBehaviour>()!;
-            Case = PackingStage.Spawn<AirpodsBoxBehaviour>("Boxes/EarbudsCase", new Vector3(1.5f, 0.07f, -1f));
-            Watch = PackingStage.Spawn<ItemBehaviour>("Items/Watch", new Vector3(-1f, 0.07f, -1f));
-            Left = PackingStage.Spawn<ItemBehaviour>("Items/EarbudLeft", new Vector3(0f, 0.045f, -1.5f));
-            Right = PackingStage.Spawn<ItemBehaviour>("Items/EarbudRight", new Vector3(0.5f, 0.045f, -1.5f));
+            Case = PackingStage.Spawn<AirpodsBoxBehaviour>("Boxes/EarbudsCase", new Vector3(1.5f, 0f, -1f));
+            Watch = PackingStage.Spawn<ItemBehaviour>("Items/Watch", new Vector3(-1f, 0f, -1f));
+            Left = PackingStage.Spawn<ItemBehaviour>("Items/EarbudLeft", new Vector3(0f, 0f, -1.5f));
+            Right = PackingStage.Spawn<ItemBehaviour>("Items/EarbudRight", new Vector3(0.5f, 0f, -1.5f));
             MainBoxBehaviour.LidClosed += OnAccepted;
             stage.Seconds(0.2);
         }
@@ -140,8 +140,8 @@ public class BoxPackingTests
     public void Placing_an_item_in_an_inner_box_stops_them_colliding_and_taking_it_out_restores_it()
     {
         using var stage = new PackingStage();
-        var box = PackingStage.Spawn<InnerBoxBehaviour>("Boxes/CableBox", new Vector3(0, 0.11f, 0));
-        var cable = PackingStage.Spawn<ItemBehaviour>("Items/WatchCable", new Vector3(1, 0.035f, 0));
+        var box = PackingStage.Spawn<InnerBoxBehaviour>("Boxes/CableBox", new Vector3(0, 0f, 0));
+        var cable = PackingStage.Spawn<ItemBehaviour>("Items/WatchCable", new Vector3(1, 0f, 0));
         stage.Seconds(0.2);
         var boxCollider = box.GetComponent<Collider>()!;
         var cableCollider = cable.GetComponent<Collider>()!;

@@ -25,16 +25,24 @@ public class FixtureLevelPlayTests
             ItemSlotBehaviour Slot(string path) => root.Find(path)!.GetComponent<ItemSlotBehaviour>()!;
             BaseLidBehaviour Lid(string path) => root.Find(path)!.GetComponent<BaseLidBehaviour>()!;
 
+            var watch = Item("Watch");
             player.Pack(Item("Cable"), Slot("CableBox/CableSlot"));
             player.Pack(Item("CableBox"), Slot("Box/CableBoxSlot"));
             player.TapLid(Lid("Box/SlidingCover/Cover"));
             Assert.True(Lid("Box/SlidingCover/Cover").IsClosed);
-            player.Pack(Item("Watch"), Slot("Box/WatchSlot"));
+            player.Pack(watch, Slot("Box/WatchSlot"));
             player.Pack(Item("Strap"), Slot("Box/StrapSlot"));
-            player.TapLid(Lid("Box/Lid"));
+            player.TapLid(Lid("Box/Model/Lid"));
 
             var box = root.Find("Box")!.GetComponent<MainBoxBehaviour>()!;
             Assert.True(box.IsAccepted);
+            // The job is done: touches are ignored from now on, even on the watch in the box.
+            stage.Seconds(1);
+            stage.Pointer.Press(player.TouchPoint((Component)watch));
+            stage.Frames(3);
+            Assert.Null(player.Hand.CurrentItem);
+            Assert.False(player.Hand.InputEnabled);
+            stage.Pointer.Release();
             Assert.True(stage.Until(() => completed != null, 10));
             Assert.True(completed);
         }
@@ -67,8 +75,7 @@ public class FixtureLevelPlayTests
             Assert.IsType<Game.Scripts.MiniGame.FrenchFriesMiniGame>(games.CurrentMiniGame);
             Assert.False(friesBox.CanBeGrabbed);
             player.Pack(Item("Fries1"), Slot("FriesBox/FriesSlotLeft"));
-            player.Pack(Item("Fries2"), Slot("FriesBox/FriesSlotMiddle"));
-            player.Pack(Item("Fries3"), Slot("FriesBox/FriesSlotRight"));
+            player.Pack(Item("Fries2"), Slot("FriesBox/FriesSlotRight"));
 
             // The carton is full: the job ends at once and the carton travels to its place.
             Assert.True(stage.Until(() => games.CurrentMiniGame is Game.Scripts.MiniGame.DefaultMiniGame, 1));
@@ -79,7 +86,7 @@ public class FixtureLevelPlayTests
 
             player.Pack(friesBox, Slot("Box/FriesBoxSlot"));
             player.Pack(Item("Burger"), Slot("Box/BurgerSlot"));
-            player.TapLid(root.Find("Box/Lid")!.GetComponent<BaseLidBehaviour>()!);
+            player.TapLid(root.Find("Box/Model/Lid")!.GetComponent<BaseLidBehaviour>()!);
 
             Assert.True(root.Find("Box")!.GetComponent<MainBoxBehaviour>()!.IsAccepted);
             Assert.True(stage.Until(() => completed != null, 10));

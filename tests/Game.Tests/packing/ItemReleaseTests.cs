@@ -59,6 +59,58 @@ public class ItemReleaseTests
     }
 
     [Fact]
+    public void Passing_over_a_neighbouring_slot_keeps_the_slot_under_the_item()
+    {
+        using var stage = new PackingStage();
+        var level = stage.LoadLevel("FixtureFries");
+        stage.Frames(5);
+        stage.SettleCamera();
+        var player = new PackingPlayer(stage);
+        var root = level.transform;
+        var left = root.Find("FriesBox/FriesSlotLeft")!.GetComponent<ItemSlotBehaviour>()!;
+        var right = root.Find("FriesBox/FriesSlotRight")!.GetComponent<ItemSlotBehaviour>()!;
+        var fries = root.Find("Fries2")!.GetComponent<ItemBehaviour>()!;
+
+        player.PickUp(fries);
+        player.HoldOver(right.Seat.position);
+        Assert.Same(right, fries.ValidSlot);
+        player.HoldOver(left.Seat.position);
+        Assert.Same(left, fries.ValidSlot);
+        player.Release();
+        Assert.True(stage.Until(() => left.IsPacked, 1));
+        Assert.False(right.IsPacked);
+    }
+
+    [Fact]
+    public void An_item_over_two_slots_at_once_that_moves_off_one_keeps_the_other()
+    {
+        using var stage = new PackingStage();
+        // Two watch slots whose columns overlap in the middle.
+        var pair = PackingStage.SpawnJson("""
+            { "name": "Pair", "children": [
+              { "template": "Slots/Slot", "name": "A", "position": [-0.2, 0, 0], "components": [ { "type": "ItemSlotBehaviour", "_itemType": "AppleWatch" } ] },
+              { "template": "Slots/Slot", "name": "B", "position": [0.2, 0, 0], "components": [ { "type": "ItemSlotBehaviour", "_itemType": "AppleWatch" } ] } ] }
+            """).transform;
+        var a = pair.Find("A")!.GetComponent<ItemSlotBehaviour>()!;
+        var b = pair.Find("B")!.GetComponent<ItemSlotBehaviour>()!;
+        // Whichever of the two the physics reports last, moving off it must leave the other.
+        foreach (var keep in new[] { a, b })
+        {
+            var watch = PackingStage.Spawn<ItemBehaviour>("Items/Watch", new Vector3(0, 5, 3));
+            watch.OnGrabbed();
+            stage.Frames(2);
+            watch.transform.position = new Vector3(0, 1.2f, 0);
+            stage.Seconds(0.1);
+            Assert.NotNull(watch.ValidSlot);
+            watch.transform.position = keep.transform.position + new Vector3(MathF.Sign(keep.transform.position.X) * 0.2f, 1.2f, 0);
+            stage.Seconds(0.1);
+            Assert.Same(keep, watch.ValidSlot);
+            Scene.Destroy(watch.gameObject);
+            stage.Frames(2);
+        }
+    }
+
+    [Fact]
     public void Taking_an_item_restores_its_starting_rotation_and_scale_at_once()
     {
         using var stage = new PackingStage();

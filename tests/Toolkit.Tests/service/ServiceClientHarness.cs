@@ -111,6 +111,8 @@ internal sealed class ServiceClientHarness : IDisposable
         Application.ReachabilityTarget = null;
         Application.version = "1.0";
         Screen.ResetResolution();
+        Application.targetFrameRate = -1;
+        QualitySettings.vSyncCount = 1;
         WebRequest.CertificateValidation = null;
     }
 }

@@ -16,7 +16,10 @@ internal sealed class RecordConverterFactory : JsonConverterFactory
     {
         if (t.IsPrimitive || t.IsEnum || t.IsPointer || t.IsArray || t == typeof(string) || t == typeof(decimal)) return false;
         if (t.IsAbstract || t.IsInterface || t.IsGenericTypeDefinition) return false;
-        if (typeof(Delegate).IsAssignableFrom(t) || typeof(IEnumerable).IsAssignableFrom(t)) return false;
+        if (typeof(Delegate).IsAssignableFrom(t)) return false;
+        // A collection is written as a collection, unless it lays itself out in fields before it is
+        // written (the scene dictionaries do): then its fields are the data, as for any record.
+        if (typeof(IEnumerable).IsAssignableFrom(t) && !typeof(ISerializationCallbackReceiver).IsAssignableFrom(t)) return false;
         if (Nullable.GetUnderlyingType(t) != null) return false;
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion)) return false;
         if (t == typeof(SceneObject)) return false;

@@ -20,7 +20,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
 
     private IItemSlot? _validSlot;
     private bool _isOnValidSlot;
-    private int _validSlotContacts;
+    private readonly SlotOverlaps _overlaps = new();
     protected Rigidbody? _rigidbody;
     protected Collider? _collider;
     protected Vector3 _initialScale = Vector3.One;
@@ -114,28 +114,15 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var slot = other.GetComponent<IItemSlot>();
-        if (slot == null || slot.Type != _type || IsOwnSlot(slot)) return;
-        if (ReferenceEquals(slot, _validSlot) && _isOnValidSlot)
-        {
-            _validSlotContacts++;
-            return;
-        }
-        if (!slot.ItemCanBePlaced) return;
-        _validSlot = slot;
-        _isOnValidSlot = true;
-        _validSlotContacts = 1;
+        _overlaps.Enter(other, _type, transform);
+        _validSlot = _overlaps.Current;
+        _isOnValidSlot = _validSlot != null;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        var slot = other.GetComponent<IItemSlot>();
-        if (slot == null || !ReferenceEquals(slot, _validSlot)) return;
-        if (--_validSlotContacts > 0) return;
-        _validSlot = null;
-        _isOnValidSlot = false;
-        _validSlotContacts = 0;
+        _overlaps.Exit(other);
+        _validSlot = _overlaps.Current;
+        _isOnValidSlot = _validSlot != null;
     }
-
-    private bool IsOwnSlot(IItemSlot slot) => slot.transform.IsChildOf(transform);
 }

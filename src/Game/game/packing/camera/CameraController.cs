@@ -103,7 +103,7 @@ public class CameraController : Component
     {
         OnChangeCamera(cameraType);
         StopBlendRoutine();
-        if (gameObject.activeInHierarchy) _cameraBlendRoutine = StartCoroutine(WaitForBlend(onBlendComplete));
+        if (gameObject.activeInHierarchy) _cameraBlendRoutine = StartCoroutine(WaitForBlend(cameraType, onBlendComplete));
     }
 
     private void SetTarget(CameraType cameraType, Transform target)
@@ -113,9 +113,15 @@ public class CameraController : Component
         cam.LookAt = target;
     }
 
-    private IEnumerator WaitForBlend(Action? onBlendComplete)
+    private IEnumerator WaitForBlend(CameraType cameraType, Action? onBlendComplete)
     {
         yield return new WaitForFixedUpdate();
+        // The brain picks up a new view after the frame's late update; a switch made after that
+        // (between frames) would otherwise look like a finished blend at the next physics step.
+        _virtualCameras.TryGetValue(cameraType, out var wanted);
+        var brain = MainCameraBrain;
+        while (brain != null && brain.isActiveAndEnabled && wanted != null && wanted.IsLive && brain.ActiveVirtualCamera != wanted && VirtualCamera.Live == wanted)
+            yield return null;
         while (IsBlending) yield return null;
         _cameraBlendRoutine = null;
         onBlendComplete?.Invoke();

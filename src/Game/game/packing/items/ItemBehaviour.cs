@@ -19,9 +19,7 @@ public class ItemBehaviour : Component, IItem
 
     private IItemSlot? _validSlot;
     private bool _isOnValidSlot;
-    // Reports of the remembered slot's volume that have not left yet: a body made of several
-    // colliders enters a volume once per collider, and only the last one out really leaves.
-    private int _validSlotContacts;
+    private readonly SlotOverlaps _overlaps = new();
     private Rigidbody? _rigidbody;
     private Collider? _collider;
     private Quaternion _initialRotation = Quaternion.Identity;
@@ -100,26 +98,15 @@ public class ItemBehaviour : Component, IItem
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var slot = other.GetComponent<IItemSlot>();
-        if (slot == null || slot.Type != _type) return;
-        if (ReferenceEquals(slot, _validSlot) && _isOnValidSlot)
-        {
-            _validSlotContacts++;
-            return;
-        }
-        if (!slot.ItemCanBePlaced) return;
-        _validSlot = slot;
-        _isOnValidSlot = true;
-        _validSlotContacts = 1;
+        _overlaps.Enter(other, _type, transform);
+        _validSlot = _overlaps.Current;
+        _isOnValidSlot = _validSlot != null;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        var slot = other.GetComponent<IItemSlot>();
-        if (slot == null || !ReferenceEquals(slot, _validSlot)) return;
-        if (--_validSlotContacts > 0) return;
-        _validSlot = null;
-        _isOnValidSlot = false;
-        _validSlotContacts = 0;
+        _overlaps.Exit(other);
+        _validSlot = _overlaps.Current;
+        _isOnValidSlot = _validSlot != null;
     }
 }

@@ -26,6 +26,7 @@ public class HoldTutorial : TutorialBase
                 .Append(HandImage.DOScale(_initialScale, 0.6f * d).SetEase(Ease.Linear));
             if (holdPoint != null) sequence.Join(holdPoint.DOScale(_initialScale, 0.6f * d).SetEase(Ease.Linear));
             sequence.SetLoops(-1, LoopType.Restart).SetTarget(HandImage);
+            if (holdPoint != null) holdPoint.localScale = _initialScale;
         }
         if (Scene.FindObjectOfType<InputController>() != null && !_subscribed)
         {
@@ -46,6 +47,12 @@ public class HoldTutorial : TutorialBase
         if (!_subscribed) return;
         InputController.PointerDown -= OnPointerDown;
         _subscribed = false;
+    }
+
+    protected override void AfterHide()
+    {
+        if (HandImage != null) HandImage.localScale = _initialScale;
+        if (holdPoint != null) holdPoint.localScale = _initialScale;
     }
 
     protected override void OnDestroy() => Unsubscribe();

@@ -45,5 +45,10 @@ public class TapTutorial : TutorialBase
         _subscribed = false;
     }
 
+    protected override void AfterHide()
+    {
+        if (HandImage != null) HandImage.localScale = _initialScale;
+    }
+
     protected override void OnDestroy() => Unsubscribe();
 }

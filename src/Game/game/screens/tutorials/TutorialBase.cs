@@ -29,9 +29,16 @@ public abstract class TutorialBase : Component
             if (IsDestroyed) return;
             gameObject.SetActive(false);
             HandImage?.DOKill(true);
+            AfterHide();
             onComplete?.Invoke();
         });
     }
 
     public virtual void OnFinish() => IsClicked = true;
+
+    /// <summary>
+    /// Runs once the hint is hidden and its animations were finished. Finishing an endless pulse
+    /// leaves it at the end of a swing, so the hints that pulse put the hand back to rest here.
+    /// </summary>
+    protected virtual void AfterHide() { }
 }

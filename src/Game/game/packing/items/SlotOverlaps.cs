@@ -1,0 +1,46 @@
+using Game.Scripts.Models;
+using Snugfit.Engine;
+
+namespace Game.Scripts.Behaviours;
+
+/// <summary>
+/// The fitting slot volumes an item is in, in the order it entered them; the last one entered is
+/// where a release drops it. Keeping all of them (not just the last) matters where slots stand side
+/// by side: passing over a neighbour and leaving it again must not forget the slot still under the
+/// item. A volume is counted once per collider of the item that is in it.
+/// </summary>
+internal sealed class SlotOverlaps
+{
+    private readonly List<IItemSlot> _slots = new(2);
+    private readonly List<int> _contacts = new(2);
+
+    /// <summary>The slot a release would drop the item into, or null.</summary>
+    public IItemSlot? Current => _slots.Count > 0 ? _slots[^1] : null;
+
+    /// <summary>A collider of the item entered <paramref name="other"/>; fitting slots are remembered.</summary>
+    public void Enter(Collider other, ItemType type, Transform self)
+    {
+        var slot = other.GetComponent<IItemSlot>();
+        if (slot == null || slot.Type != type || slot.transform.IsChildOf(self)) return;
+        int i = _slots.IndexOf(slot);
+        if (i >= 0)
+        {
+            _contacts[i]++;
+            return;
+        }
+        if (!slot.ItemCanBePlaced) return;
+        _slots.Add(slot);
+        _contacts.Add(1);
+    }
+
+    public void Exit(Collider other)
+    {
+        var slot = other.GetComponent<IItemSlot>();
+        if (slot == null) return;
+        int i = _slots.IndexOf(slot);
+        if (i < 0) return;
+        if (--_contacts[i] > 0) return;
+        _slots.RemoveAt(i);
+        _contacts.RemoveAt(i);
+    }
+}
