@@ -46,6 +46,7 @@ public sealed class AutoplayPlayer
     private LevelBehaviour? _level;
     private string _activity = "waiting for the first level";
     private double _claimOfferedAt = -1;
+    private int _claimsOnThisScreen;
 
     public AutoplayPlayer(SimulatedInput pointer, AutoplayPacing pacing)
     {
@@ -284,18 +285,20 @@ public sealed class AutoplayPlayer
 
     /// <summary>
     /// The result screen's claim button once it takes a press and has been on show for a moment,
-    /// so the screen can be read (and photographed) before the bot moves on.
+    /// so the screen can be read (and photographed) before the bot moves on. With the ads variant
+    /// the claim button asks for a video, which the desktop never has: once a claim has changed
+    /// nothing, the bot takes the plain amount with the other button, as a player would.
     /// </summary>
     private Button? FindResultButton()
     {
         if (Nav.Panel?.ActiveView is not GameOverPanel panel || !panel.gameObject.activeInHierarchy)
         {
             _claimOfferedAt = -1;
+            _claimsOnThisScreen = 0;
             return null;
         }
-        var button = panel.ClaimButton;
-        if (button == null || !button.interactable || !button.isActiveAndEnabled || button.transform is not RectTransform rt
-            || !IsOnScreen(rt.GetScreenBounds().center))
+        var button = _claimsOnThisScreen > 0 && IsPressable(panel.RejectButton) ? panel.RejectButton : panel.ClaimButton;
+        if (!IsPressable(button))
         {
             _claimOfferedAt = -1;
             return null;
@@ -304,10 +307,18 @@ public sealed class AutoplayPlayer
         return Time.realtimeSinceStartupAsDouble - _claimOfferedAt >= ClaimPauseSeconds ? button : null;
     }
 
+    private static bool IsPressable(Button? button)
+    {
+        if (button == null || !button.interactable || !button.isActiveAndEnabled || button.transform is not RectTransform rt) return false;
+        var r = rt.GetScreenBounds();
+        return r.width >= 8f && r.height >= 8f && IsOnScreen(r.center);
+    }
+
     private IEnumerator Click(Button button)
     {
         _activity = "taking the reward on the result screen";
         _claimOfferedAt = -1;
+        _claimsOnThisScreen++;
         var point = ((RectTransform)button.transform).GetScreenBounds().center;
         var move = MovePointer(point);
         while (move.MoveNext()) yield return null;

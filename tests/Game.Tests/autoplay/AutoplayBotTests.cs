@@ -90,4 +90,26 @@ public class AutoplayBotTests
         Assert.True(run.RunToEnd(20));
         Assert.Equal(1, run.Bot.Completed);
     }
+
+    [Fact]
+    public void With_the_ads_screen_and_no_video_to_watch_the_bot_takes_the_plain_amount_instead()
+    {
+        using var run = new AutoplayRun(new[] { "1" }, 1, new AppOptions { ResultVariant = "ads" });
+        GameOverPanel? panel = null;
+        bool Offered()
+        {
+            panel = Nav.Panel?.ActiveView as GameOverPanel;
+            return panel?.ClaimButton is { interactable: true } b && b.isActiveAndEnabled;
+        }
+        Assert.True(run.Host.RunUntil(Offered, 90, AutoplayRun.FrameTime), run.Bot.DescribeActivity?.Invoke());
+        Assert.True(panel!.AdsAvailable);
+        int claims = 0, rejects = 0;
+        panel.ClaimButton!.onClick.AddListener(() => claims++);
+        panel.RejectButton!.onClick.AddListener(() => rejects++);
+
+        Assert.True(run.RunToEnd(30), run.Bot.DescribeActivity?.Invoke());
+
+        Assert.Equal((1, 1), (claims, rejects));
+        Assert.Matches(new Regex(@"^autoplay: 1 levels completed, level 2, coins 1\d\d$"), run.Bot.SummaryLine);
+    }
 }

@@ -17,7 +17,7 @@ internal sealed class AutoplayRun : IDisposable
     public HeadlessHost Host { get; }
     public AutoplayDriver Bot { get; }
 
-    public AutoplayRun(IReadOnlyList<string> levels, int count)
+    public AutoplayRun(IReadOnlyList<string> levels, int count, AppOptions? options = null)
     {
         GameContent.Use();
         PlayerPrefs.DeleteAll();
@@ -25,7 +25,7 @@ internal sealed class AutoplayRun : IDisposable
         TalGmControllerBase.ResetGate();
         Application.ResetQuitRequest();
         Host = new HeadlessHost(AppOptions.DefaultWindowWidth, AppOptions.DefaultWindowHeight);
-        GameScene.Build(new AppOptions(), levels);
+        GameScene.Build(options ?? new AppOptions(), levels);
         var go = new SceneObject("Autoplay");
         Scene.DontDestroyOnLoad(go);
         Bot = go.AddComponent<AutoplayDriver>();
