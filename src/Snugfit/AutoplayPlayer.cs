@@ -171,7 +171,7 @@ public sealed class AutoplayPlayer
             var box = lid.GetComponentInParent<BoxBehaviour>();
             if (box == null) continue;
             foreach (var item in _items)
-                if (!ReferenceEquals(item, box) && item.transform.IsChildOf(box.transform) == false && Inside(item, box)
+                if (!item.transform.IsChildOf(box.transform) && Inside(item, box)
                     && Park(item, hand, "clearing the way of " + Path(lid)) is { } park) return park;
         }
 
@@ -249,11 +249,22 @@ public sealed class AutoplayPlayer
         return true;
     }
 
-    private static bool Inside(IItem item, BoxBehaviour box)
+    /// <summary>Whether a loose product lies within a box's walls (or on top of them).</summary>
+    private static bool Inside(IItem item, BoxBehaviour box) => Inside(item.transform.position, box);
+
+    private static bool Inside(Vector3 p, BoxBehaviour box)
     {
-        var p = item.transform.position;
-        var b = box.transform.position;
-        return MathF.Abs(p.X - b.X) < 1.1f && MathF.Abs(p.Z - b.Z) < 0.85f && p.Y < b.Y + 1.5f;
+        bool any = false;
+        var walls = default(Bounds);
+        foreach (var c in box.GetComponentsInChildren<Collider>())
+        {
+            if (c.isTrigger || !c.enabled || c.GetComponentInParent<IItem>() != null) continue;
+            if (!any) walls = c.bounds;
+            else walls.Encapsulate(c.bounds);
+            any = true;
+        }
+        if (!any) return false;
+        return p.X > walls.min.X && p.X < walls.max.X && p.Z > walls.min.Z && p.Z < walls.max.Z && p.Y < walls.max.Y + 0.5f;
     }
 
     private string DescribeWait(MiniGameController? games, MiniGameBehaviour? current)
@@ -437,15 +448,52 @@ public sealed class AutoplayPlayer
         _retryAt[lid] = Now + 1.0;
     }
 
-    /// <summary>Takes a product that lies in the way back to where it started.</summary>
+    /// <summary>
+    /// Takes a product that lies in the way back to where it started, or, when it started in the
+    /// way, to a free spot on the table in front of the boxes.
+    /// </summary>
     private IEnumerator? Park(IItem item, HandBehaviour hand, string why)
     {
         if (!item.CanBeGrabbed || item.HasPlaced || !CanRetry(item)) return null;
         if (PressPointOn(item, hand) is not { } press) return null;
-        if (!_homes.TryGetValue(item, out var home)) return null;
+        var spot = _homes.TryGetValue(item, out var home) && IsFree(home, item) ? home : FreeSpot(item);
+        if (spot is not { } target) return null;
         _activity = why + $" (taking {Name(item)} away)";
         _retryAt[item] = Now + RetryAfter;
-        return ParkMove(item, press, home);
+        return ParkMove(item, press, target);
+    }
+
+    // Table points in front of the boxes where a product in the way can be put down.
+    private static readonly Vector3[] SpareSpots = BuildSpareSpots();
+
+    private Vector3? FreeSpot(IItem item)
+    {
+        foreach (var spot in SpareSpots)
+            if (IsFree(spot, item) && PackingBoard.ScreenPointOf(spot) is { } p && IsOnScreen(p)) return spot;
+        return null;
+    }
+
+    /// <summary>No other product near the point, and no box around it.</summary>
+    private bool IsFree(Vector3 point, IItem item)
+    {
+        foreach (var other in _homes.Keys)
+        {
+            if (ReferenceEquals(other, item) || other.HasPlaced) continue;
+            var o = other.transform.position;
+            if (new Vector2(o.X - point.X, o.Z - point.Z).Length() < 0.6f) return false;
+        }
+        foreach (var box in Scene.FindObjectsOfType<BoxBehaviour>())
+            if (!ReferenceEquals(box, item) && Inside(point, box)) return false;
+        return true;
+    }
+
+    private static Vector3[] BuildSpareSpots()
+    {
+        var spots = new List<Vector3>();
+        foreach (var z in new[] { -0.9f, -1.7f, -2.5f })
+            foreach (var x in new[] { 0f, -0.8f, 0.8f, -1.6f, 1.6f })
+                spots.Add(new Vector3(x, 0f, z));
+        return spots.ToArray();
     }
 
     private IEnumerator ParkMove(IItem item, Vector2 press, Vector3 home)

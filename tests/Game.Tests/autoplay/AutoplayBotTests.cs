@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using System.Numerics;
+using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
 using Game.Scripts.Views;
 using Snugfit;
@@ -111,5 +113,45 @@ public class AutoplayBotTests
 
         Assert.Equal((1, 1), (claims, rejects));
         Assert.Matches(new Regex(@"^autoplay: 1 levels completed, level 2, coins 1\d\d$"), run.Bot.SummaryLine);
+    }
+
+    [Fact]
+    public void A_wrong_product_lying_in_a_place_is_first_taken_out_of_the_box()
+    {
+        using var run = new AutoplayRun(new[] { "1" }, 1);
+        SceneObject? intruder = null;
+        ItemSlotBehaviour? blocked = null;
+        bool wasBlocking = false;
+        Vector3? atAcceptance = null;
+        void OnStarted()
+        {
+            if (intruder != null) return;
+            var level = InGameController.Instance!.CurrentLevel!;
+            blocked = level.transform.Find("Box/LeftShoeSlot")!.GetComponent<ItemSlotBehaviour>()!;
+            intruder = Scene.Instantiate(Resources.LoadOrThrow<SceneObject>("Items/Watch"));
+            intruder.transform.SetParent(level.transform, false);
+            intruder.transform.position = blocked.Seat.position + new Vector3(0f, 0.02f, 0f);
+        }
+        void OnAccepted() => atAcceptance ??= intruder?.transform.position;
+        InGameController.GameStarted += OnStarted;
+        MainBoxBehaviour.LidClosed += OnAccepted;
+        try
+        {
+            Assert.True(run.Host.RunUntil(() => blocked != null, 30, AutoplayRun.FrameTime));
+            run.Host.RunFrames(10, AutoplayRun.FrameTime);
+            wasBlocking = blocked!.BlockingItems.Count == 1;
+            Assert.True(run.RunToEnd(AutoplayDriver.StuckAfterSeconds + 30), run.Bot.DescribeActivity?.Invoke());
+        }
+        finally
+        {
+            InGameController.GameStarted -= OnStarted;
+            MainBoxBehaviour.LidClosed -= OnAccepted;
+        }
+
+        Assert.True(wasBlocking, "the watch never lay in the way");
+        Assert.Equal(0, run.Bot.ExitCode);
+        Assert.NotNull(atAcceptance);
+        var box = blocked!.transform.parent!.position;
+        Assert.True(MathF.Abs(atAcceptance!.Value.Z - box.Z) > 0.8f, $"the watch was still in the box at {atAcceptance}");
     }
 }
