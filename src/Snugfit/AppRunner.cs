@@ -1,6 +1,8 @@
 using System.Reflection;
+using Game.Scripts.Debug;
 using Snugfit.Engine;
 using Snugfit.Engine.RaylibHost;
+using Snugfit.Engine.RaylibHost.ImGuiBridge;
 using Snugfit.Engine.RaylibHost.Ui;
 using TalvexLog;
 
@@ -16,6 +18,9 @@ public static class AppRunner
 
     /// <summary>The game's rounded font for text in the 3D scene (a system sans-serif until it is there).</summary>
     public const string WorldTextFont = "Fonts/Comfortaa-Bold.ttf";
+
+    /// <summary>The developer console's font.</summary>
+    public const string ConsoleFont = "Fonts/Comfortaa-Regular.ttf";
 
     // The application's own assemblies, searched for start-up hooks.
     private static readonly string[] HookAssemblies =
@@ -72,6 +77,7 @@ public static class AppRunner
             // Before the scene is built, so text layout measures with the fonts the UI draws with.
             using var ui = new UiOverlayPass(host.Renderer.ContentRoot);
             host.Renderer.AddOverlay(ui);
+            using var console = DeveloperConsole.Attach(host, Path.Combine(host.Renderer.ContentRoot, ConsoleFont), SROptions.OnStartup);
             if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
             BeforeFirstScene(options);
@@ -109,6 +115,8 @@ public static class AppRunner
     private static void BeforeFirstScene(AppOptions options)
     {
         TalLog.IsDebugModeOn = options.DebugLog;
+        // Start-up hooks may already write to the data folder (the outside-service call log).
+        Application.persistentDataPath = options.DataDirectory;
         var assemblies = new List<Assembly>();
         foreach (var name in HookAssemblies)
         {

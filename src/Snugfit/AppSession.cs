@@ -13,6 +13,8 @@ public sealed class AppSession
     {
         ["ui"] = _ => UiDemo.Build(),
         [ModelShowcase.DemoName] = _ => ModelShowcase.Build(),
+        [ConsoleShowcases.ConsentDemoName] = ConsoleShowcases.BuildConsent,
+        [ConsoleShowcases.ConsoleDemoName] = ConsoleShowcases.BuildConsole,
     };
 
     public AutoplayDriver? Autoplay { get; private set; }

@@ -5,6 +5,7 @@ using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Snugfit.Engine;
 using Snugfit.Engine.UI;
+using TalvexAnalytics;
 using TalvexGM;
 using TalvexNavigation;
 
@@ -42,6 +43,7 @@ public static class GameScene
         SpawnTemplate("UI/Tutorials");
 
         StartServiceClient(options);
+        TalAnalyticsController.Create();
 
         var nav = BuildNavigation(ui.transform, overlayCanvas.transform, options);
         BuildConfetti();
@@ -115,7 +117,7 @@ public static class GameScene
         // The shipped screen has no ads and shows the league table; the command line picks the others.
         Register(nav.PanelManager, GameContentTypes.GameOverPanel, GameOverPanelBuilder.Build(canvas,
             GameOverPanelBuilder.ParseVariant(options.ResultVariant), GameOverPanelBuilder.ParseLower(options.ResultLower)));
-        _ = overlayCanvas;
+        CommonOverlaysBuilder.Build(overlayCanvas, nav.PopupManager, nav.OverlayManager);
         return nav;
     }
 

@@ -1,4 +1,5 @@
 using Snugfit.Engine;
+using Snugfit.Engine.UI;
 using Zorbel.FloatingPoint;
 
 namespace Game.Tests.Numbers;
@@ -223,5 +224,42 @@ public class NumberAnimationTests
         host.Step(0.6, 0.1f);
         Assert.Equal(1, completed);
         Assert.Equal("2k", label.Text);
+    }
+
+    [Fact]
+    public void A_ui_text_shows_overlapping_updates_and_lands_on_the_last_target()
+    {
+        using var host = new HeadlessHost();
+        using var culture = CultureScope.English();
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var text = SceneObject.CreateUI("Coins", canvas.transform).AddComponent<Text>();
+        var animator = new ScientificNumberAnimator(text, new ScientificFloat(1f, 3));
+        Assert.Equal("1k", text.text);
+        var calls = new List<string>();
+
+        animator.UpdateValue(new ScientificFloat(2f, 6), 1f, () => calls.Add("A"));
+        host.Step(0.4, 0.1f);
+        var first = (double)animator.Value;
+        Assert.InRange(first, 0.6e6, 1.0e6);
+        Assert.Equal(animator.Value.Beautify(2), text.text);
+        animator.UpdateValue(new ScientificFloat(3f, 6), 0.5f, () => calls.Add("B"));
+        host.Step(0.2, 0.1f);
+        // Two fifths of the way from the value shown, not from the first update's start.
+        Assert.InRange((double)animator.Value, first + 0.3 * (3e6 - first), first + 0.5 * (3e6 - first));
+        Assert.Equal(animator.Value.Beautify(2), text.text);
+        Assert.Empty(calls);
+
+        host.Step(0.4, 0.1f);
+        Assert.Equal("3m", text.text);
+        Assert.Equal(new[] { "A", "B" }, calls);
+
+        // A text that is switched off stops counting where it is, like any routine host.
+        animator.UpdateValue(new ScientificFloat(9f, 9), 1f, null);
+        host.Frame(0.1f);
+        text.gameObject.SetActive(false);
+        var shown = text.text;
+        host.Step(2, 0.1f);
+        Assert.Equal(shown, text.text);
     }
 }

@@ -39,5 +39,17 @@ internal sealed class NavigationFixture : IDisposable
         return view;
     }
 
+    public T AddPopup<T>(string contentType) where T : PopupView, new()
+    {
+        var go = new SceneObject(contentType);
+        go.SetActive(false);
+        var view = go.AddComponent<T>();
+        view.ContentType = contentType;
+        Popups.AddDefinition(contentType, view);
+        return view;
+    }
+
+    public TestPopup AddPopup(string contentType) => AddPopup<TestPopup>(contentType);
+
     public void Dispose() => Host.Dispose();
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Snugfit.Engine;
+using Snugfit.Engine.UI;
 
 namespace Zorbel.FloatingPoint;
 
@@ -46,6 +47,19 @@ public sealed class ScientificNumberAnimator : IDisposable
         Value = value;
         Formatter = DefaultFormatter;
         SetFormat(formatter ?? DefaultFormatter);
+    }
+
+    /// <summary>Shows the number in a UI text widget, which also hosts the update routine.</summary>
+    /// <param name="formatter">Null for <see cref="DefaultFormatter"/>.</param>
+    public ScientificNumberAnimator(Text text, ScientificFloat value, ScientificFloatFormatter? formatter = null)
+        : this(text, WriterFor(text), value, formatter)
+    {
+    }
+
+    private static Action<string> WriterFor(Text text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return s => text.text = s;
     }
 
     /// <summary>Uses <paramref name="formatter"/> from now on and shows the value with it at once.</summary>

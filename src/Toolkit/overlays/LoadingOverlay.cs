@@ -1,0 +1,6 @@
+namespace TalvexNavigation;
+
+/// <summary>The loading indicator, shown while an asynchronous popup loads its content.</summary>
+public class LoadingOverlay : OverlayView
+{
+}
