@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
 using Snugfit.Engine;
@@ -6,8 +7,9 @@ using Snugfit.Engine;
 namespace Snugfit;
 
 /// <summary>
-/// Plays a given number of levels and then quits with one summary line. A level that does not end
-/// within two minutes of game time ends the run as stuck.
+/// Plays a given number of levels and then quits with one summary line. The playing is done by an
+/// <see cref="AutoplayPlayer"/> through a simulated pointer that takes over the game's input. A level
+/// that does not end within two minutes of game time ends the run as stuck.
 /// </summary>
 public class AutoplayDriver : Component
 {
@@ -20,6 +22,12 @@ public class AutoplayDriver : Component
     private bool _inLevel;
     private string? _mem10;
     private string? _mem100;
+    private bool _idleReported;
+    private bool _finishing;
+    private double _finishBy;
+
+    /// <summary>Most real seconds the run waits, after its last level, for the next one to show.</summary>
+    public const float ShowNextLevelSeconds = 5f;
 
     public int Completed => _completed;
     public int ExitCode { get; private set; }
@@ -34,11 +42,17 @@ public class AutoplayDriver : Component
     /// <summary>True while the bot must not touch anything.</summary>
     public bool IsIdle => IdleAfter >= 0 && _completed >= IdleAfter;
 
-    private bool _idleReported;
+    /// <summary>The pointer the bot plays with; it takes over the game's input while the bot runs.</summary>
+    public SimulatedInput Pointer { get; } = new();
 
-    public void Begin(int levels)
+    public AutoplayPlayer? Player { get; private set; }
+
+    public void Begin(int levels, AutoplayPacing? pacing = null)
     {
         _target = levels;
+        Player = new AutoplayPlayer(Pointer, pacing ?? AutoplayPacing.Fast);
+        DescribeActivity ??= () => Player.Activity;
+        Input.Override = Pointer;
         InGameController.GameStarted += OnStarted;
         InGameController.GameEnded += OnEnded;
     }
@@ -47,6 +61,7 @@ public class AutoplayDriver : Component
     {
         InGameController.GameStarted -= OnStarted;
         InGameController.GameEnded -= OnEnded;
+        if (ReferenceEquals(Input.Override, Pointer)) Input.Override = null;
     }
 
     private void OnStarted()
@@ -61,24 +76,24 @@ public class AutoplayDriver : Component
         _completed++;
         if (_completed == 10) _mem10 = MeasureMegabytes();
         if (_completed == 100) _mem100 = MeasureMegabytes();
-        if (_completed >= _target) CoroutineDoneNextFrame();
+        if (_completed < _target || _finishing) return;
+        // The loop does its bookkeeping (level number, save) after this, and then tears the level
+        // down and brings in the next one. The run ends once that one is on show, so the last
+        // picture of a run is a table ready to play, not an empty one.
+        _finishing = true;
+        _finishBy = Time.realtimeSinceStartupAsDouble + ShowNextLevelSeconds;
+        Pointer.Release();
     }
 
-    private void CoroutineDoneNextFrame()
-    {
-        // The loop finishes its bookkeeping (level number, save) inside this same call chain; the
-        // stored values are read on the next frame.
-        _finishPending = true;
-    }
-
-    private bool _finishPending;
+    private bool NextLevelOnShow =>
+        _inLevel && CrossfadeBehaviour.Instance is { } fade && !fade.gameObject.activeSelf && !CameraController.IsBlending;
 
     protected override void Update()
     {
-        if (_finishPending)
+        if (SummaryLine != null) return;
+        if (_finishing)
         {
-            _finishPending = false;
-            Finish();
+            if (NextLevelOnShow || Time.realtimeSinceStartupAsDouble >= _finishBy) Finish();
             return;
         }
         if (IsIdle && _inLevel && !_idleReported && Time.timeAsDouble - _levelStartedAt > IdleReportAfterSeconds)
@@ -88,8 +103,12 @@ public class AutoplayDriver : Component
             Console.Out.WriteLine($"autoplay: idle in level {PlayerData.Instance.PlayerLevel}");
             Console.Out.Flush();
         }
-        if (IsIdle) return;
-        TakeReward();
+        if (IsIdle)
+        {
+            Pointer.Release();
+            return;
+        }
+        Player?.Step();
         if (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds)
         {
             _inLevel = false;
@@ -100,40 +119,6 @@ public class AutoplayDriver : Component
             Console.Out.WriteLine(SummaryLine);
             Application.Quit();
         }
-    }
-
-    private readonly SimulatedInput _pointer = new();
-    private int _pressFrames;
-    private double _offeredAt = -1;
-    public const float ClaimPauseSeconds = 1f;
-
-    /// <summary>
-    /// Presses the result screen's claim button through the simulated pointer, the way a player
-    /// takes the coins: down on the button, up on the next frame.
-    /// </summary>
-    private void TakeReward()
-    {
-        if (_pressFrames > 0)
-        {
-            if (--_pressFrames == 0) _pointer.Release();
-            return;
-        }
-        if (TalvexNavigation.Nav.Panel?.ActiveView is not Game.Scripts.Views.GameOverPanel panel) return;
-        var button = panel.ClaimButton;
-        if (button == null || !button.interactable || !button.gameObject.activeInHierarchy)
-        {
-            _offeredAt = -1;
-            return;
-        }
-        // A moment to read the screen, as a player would.
-        if (_offeredAt < 0) _offeredAt = Time.realtimeSinceStartupAsDouble;
-        if (Time.realtimeSinceStartupAsDouble - _offeredAt < ClaimPauseSeconds) return;
-        _offeredAt = -1;
-        if (button.transform is not RectTransform rt) return;
-        Input.Override = _pointer;
-        var b = rt.GetScreenBounds();
-        _pointer.Press(new System.Numerics.Vector2(b.x + b.width * 0.5f, b.y + b.height * 0.5f));
-        _pressFrames = 2;
     }
 
     private void Finish()

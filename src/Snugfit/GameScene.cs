@@ -18,7 +18,14 @@ namespace Snugfit;
 public static class GameScene
 {
     /// <summary>The shipped levels in play order (content/Levels/Level_&lt;name&gt;.json).</summary>
-    public static readonly string[] LevelList = { "1", "2", "3" };
+    public static readonly string[] LevelList = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" };
+
+    /// <summary>
+    /// The table every level is played on. It belongs to the scene, not to a level, so it is there
+    /// between levels too; the levels lay their boxes and products out on it.
+    /// </summary>
+    public const string TableTemplate = "Scene/Table";
+    public static readonly Vector3 TablePosition = new(0f, -0.2f, -0.4f);
 
     public static void Build(AppOptions options, IReadOnlyList<string>? levelList = null)
     {
@@ -77,23 +84,23 @@ public static class GameScene
         RenderSettings.ambientLight = new Color(0.44f, 0.46f, 0.52f);
         RenderSettings.ambientGroundColor = new Color(0.32f, 0.29f, 0.27f);
 
+        // Each level brings its hand and its views; the main camera blends between them.
         var cameraObject = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cameraObject.AddComponent<Camera>();
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 100f;
         cameraObject.AddComponent<CameraBrain>();
-        cameraObject.transform.position = new Vector3(0f, 10f, -7.5f);
-        cameraObject.transform.LookAt(new Vector3(0f, 0f, 0.9f));
+        cameraObject.transform.position = new Vector3(0f, 8.5f, -5.6f);
+        cameraObject.transform.rotation = Mathf.Euler(55f, 0f, 0f);
 
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.color = new Color(1f, 0.96f, 0.90f);
         sun.intensity = 0.72f;
         sun.transform.rotation = Mathf.Euler(55f, -35f, 0f);
 
-        var table = MeshRenderer.Create("Table", MeshPrimitives.RoundedBox(new Vector3(6.4f, 0.5f, 9.5f), 0.2f, 6), Rgb(0xF0CFA0));
-        table.transform.position = new Vector3(0f, -0.25f, 1f);
-        table.receiveShadowBlobs = true;
-        table.material.gloss = 0.1f;
-        var top = table.gameObject.AddComponent<BoxCollider>();
-        top.size = new Vector3(6.4f, 0.5f, 9.5f);
+        var table = Resources.Load<SceneObject>(TableTemplate);
+        if (table != null) Scene.Instantiate(table).transform.position = TablePosition;
     }
 
     private static VelNavigation BuildNavigation(Transform canvas, Transform overlayCanvas, AppOptions options)

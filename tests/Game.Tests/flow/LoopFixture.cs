@@ -25,8 +25,12 @@ internal sealed class LoopFixture : IDisposable
     {
         _previousRoot = Resources.ContentRoot;
         _contentRoot = Path.Combine(Path.GetTempPath(), "snugfit-loop-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_contentRoot, "Levels"));
-        Directory.CreateDirectory(Path.Combine(_contentRoot, "ItemData"));
+        // The scene's own parts (touch surface, hints, item data) come from the shipped content;
+        // only the levels are the test's.
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), _contentRoot);
+        var levelFolder = Path.Combine(_contentRoot, "Levels");
+        if (Directory.Exists(levelFolder)) Directory.Delete(levelFolder, true);
+        Directory.CreateDirectory(levelFolder);
         foreach (var (name, json) in levels)
             File.WriteAllText(Path.Combine(_contentRoot, "Levels", "Level_" + name + ".json"), json);
         Resources.ContentRoot = _contentRoot;
@@ -50,15 +54,23 @@ internal sealed class LoopFixture : IDisposable
           "name": "Level_{{name}}",
           "components": [
             { "type": "WrappleLevelBehaviour" },
-            { "type": "MiniGameController", "_miniGames": [ {"ref": "Job:TimedMiniGame"} ] }
+            { "type": "MiniGameController", "_miniGames": [ {"ref": "Job:SelfCompletingMiniGame"} ] }
           ],
-          "children": [ { "name": "Job", "components": [ { "type": "TimedMiniGame", "_seconds": {{seconds}} } ] } ]
+          "children": [ { "name": "Job", "components": [ { "type": "SelfCompletingMiniGame", "_seconds": {{seconds}} } ] } ]
         }
         """;
 
     public static string FailingLevel(string name) => $$"""
         { "name": "Level_{{name}}", "components": [ { "type": "FailingLevel" } ] }
         """;
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 
     public bool RunUntilEnded(int count, double maxSeconds = 120) => Host.RunUntil(() =>
     {

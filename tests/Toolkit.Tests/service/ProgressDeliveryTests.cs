@@ -308,6 +308,9 @@ public sealed class ProgressDeliveryTests
         progress.StopProgress(1, 1);
         ReportingRun.Await(client, () => service.GetStatCount("progress.byStep.L001.1.records") == 1, "L001 never arrived");
         Assert.Equal(20, service.GetStatCount("progress.byStep.L001.1.stepDuration"));
+        // The service has it; wait for its answer to reach the client too (a kill before the answer
+        // lands would send it again: the protocol has no way to tell a repeat).
+        ReportingRun.Await(client, () => !progress.IsSending && progress.PendingProgress.Count == 0, "the answer never reached the client");
 
         // Killed now: the level must not come back as running.
         ReportingRun.StartInitialized(client, s => s.PersistentProgressEnabled = true);

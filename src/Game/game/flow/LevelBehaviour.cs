@@ -11,6 +11,9 @@ public class LevelBehaviour : Component
     public static event Action? Started;
     public static event Action<bool>? Completed;
 
+    /// <summary>The sky this level shows while it is loaded.</summary>
+    public SkyMaterial? Skybox => _skybox;
+
     public virtual void Initialize(Action? onInitialized)
     {
         Started?.Invoke();

@@ -2,13 +2,13 @@ using Game.Scripts.MiniGame;
 using Snugfit.Engine;
 using TalvexCoroutine;
 
-namespace Snugfit;
+namespace Game.Tests.flow;
 
 /// <summary>
-/// A placeholder job for levels that have no packing yet: it completes by itself a moment after it
-/// starts, so the level loop can be run end to end.
+/// A job for loop tests that need levels without packing: it completes by itself a set time after
+/// it starts, so the turns of the loop can be timed exactly.
 /// </summary>
-public class TimedMiniGame : MiniGameBehaviour
+public class SelfCompletingMiniGame : MiniGameBehaviour
 {
     [SerializeField] private float _seconds = 1.5f;
 
