@@ -4,7 +4,7 @@ namespace Snugfit.Engine.RaylibHost;
 
 /// <summary>
 /// The few OpenGL entry points Raylib's rlgl layer does not wrap (multisampled renderbuffers, and
-/// a framebuffer blit with the full argument list),
+/// a framebuffer blit with the full argument list, a depth-only clear),
 /// looked up from the system's GL library once a context is current. <see cref="Load"/> returns
 /// false where they cannot be found; the renderer then does without them.
 /// </summary>
@@ -19,6 +19,7 @@ internal static unsafe class GlFunctions
     public const int DrawFramebuffer = 0x8CA9;
     public const int ColorBufferBit = 0x4000;
     public const int Nearest = 0x2600;
+    public const int DepthBufferBit = 0x0100;
 
     private static bool _tried;
     private static bool _loaded;
@@ -32,6 +33,7 @@ internal static unsafe class GlFunctions
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
     public static delegate* unmanaged<int, uint, void> BindFramebuffer;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
+    public static delegate* unmanaged<int, void> Clear;
 
     /// <summary>Looks the functions up (once); needs the window's GL context to be current.</summary>
     public static bool Load()
@@ -49,7 +51,8 @@ internal static unsafe class GlFunctions
             var getInt = Find("glGetIntegerv");
             var bindFb = Find("glBindFramebuffer");
             var blit = Find("glBlitFramebuffer");
-            if (gen == 0 || bind == 0 || storage == 0 || deleteRb == 0 || deleteFb == 0 || param == 0 || getInt == 0 || bindFb == 0 || blit == 0) return false;
+            var clear = Find("glClear");
+            if (gen == 0 || bind == 0 || storage == 0 || deleteRb == 0 || deleteFb == 0 || param == 0 || getInt == 0 || bindFb == 0 || blit == 0 || clear == 0) return false;
             GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)gen;
             BindRenderbuffer = (delegate* unmanaged<int, uint, void>)bind;
             RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)storage;
@@ -59,6 +62,7 @@ internal static unsafe class GlFunctions
             GetIntegerv = (delegate* unmanaged<int, int*, void>)getInt;
             BindFramebuffer = (delegate* unmanaged<int, uint, void>)bindFb;
             BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)blit;
+            Clear = (delegate* unmanaged<int, void>)clear;
             _loaded = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

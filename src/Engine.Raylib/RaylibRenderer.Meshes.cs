@@ -145,7 +145,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
         if (_opaqueCount == 0) return;
         Array.Sort(_opaque, 0, _opaqueCount, OpaqueComparer);
-        DrawRun(_opaque, _opaqueCount, ref counters);
+        DrawRun(_opaque, _opaqueCount, opaque: true, ref counters);
     }
 
     private void DrawTransparentMeshes(ref RenderCounters counters)
@@ -153,22 +153,35 @@ public sealed unsafe partial class RaylibRenderer
         if (_transparentCount == 0) return;
         Array.Sort(_transparent, 0, _transparentCount, TransparentComparer);
         Rlgl.DisableDepthMask();
-        DrawRun(_transparent, _transparentCount, ref counters);
+        DrawRun(_transparent, _transparentCount, opaque: false, ref counters);
         Rlgl.EnableDepthMask();
         Array.Clear(_transparent, 0, _transparentCount);
         _transparentCount = 0;
     }
 
-    private void DrawRun(MeshDraw[] draws, int count, ref RenderCounters counters)
+    /// <summary>
+    /// Draws a sorted run. Opaque untextured surfaces draw with blending off: their alpha is one,
+    /// so the result is the same, and a software rasteriser skips reading back every sample.
+    /// A texture may carry its own alpha, so textured surfaces keep blending.
+    /// </summary>
+    private void DrawRun(MeshDraw[] draws, int count, bool opaque, ref RenderCounters counters)
     {
         Rlgl.DrawRenderBatchActive();
         LitProgram? current = null;
         int cull = -1;
+        bool blending = true;
         for (int i = 0; i < count; i++)
         {
             ref readonly var d = ref draws[i];
             var material = d.Renderer.sharedMaterial;
             var program = d.Textured ? _litTextured : _litPlain;
+            bool blend = !opaque || d.Textured;
+            if (blend != blending)
+            {
+                if (blend) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
+                blending = blend;
+            }
             if (program == null || !program.Valid)
             {
                 current?.End();
@@ -199,6 +212,7 @@ public sealed unsafe partial class RaylibRenderer
             counters.Triangles += d.Mesh.triangleCount;
         }
         current?.End();
+        if (!blending) Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
         Array.Clear(draws, 0, count);
     }

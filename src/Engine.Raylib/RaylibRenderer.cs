@@ -159,11 +159,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _targetHeight = h;
     }
 
-    /// <summary>Clears colour and depth; a gradient sky is painted later, behind what the scene covers.</summary>
-    private static void ClearToSky()
+    /// <summary>
+    /// Clears for a new picture. A gradient sky is painted later behind whatever the scene leaves
+    /// uncovered, so every pixel gets a colour anyway and only depth needs clearing: one pass less
+    /// over a multisampled buffer. A plain sky is the clear colour.
+    /// </summary>
+    private static unsafe void ClearToSky()
     {
         var sky = RenderSettings.skybox;
-        if (sky is SkyMaterial { gradient: true } g) Raylib.ClearBackground(ToRl(g.bottomColor));
+        if (sky is SkyMaterial { gradient: true } g)
+        {
+            if (GlFunctions.Load())
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFunctions.Clear(GlFunctions.DepthBufferBit);
+            }
+            else Raylib.ClearBackground(ToRl(g.bottomColor));
+        }
         else Raylib.ClearBackground(ToRl(sky?.color ?? new Engine.Color(0.6f, 0.75f, 0.9f)));
     }
 
