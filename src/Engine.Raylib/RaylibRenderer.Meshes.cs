@@ -5,11 +5,11 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Snugfit.Engine.RaylibHost;
 
-// Meshes: each engine mesh is uploaded once (again only when its Version moves) and drawn from its
-// vertex array with the lit program bound once for the whole pass; between draws only the values
-// that differ are sent. Opaque meshes go front to back so the depth test spares the rasteriser the
-// hidden pixels; meshes outside the view are skipped. Instanced drawing is deliberately not used:
-// with this Raylib build it draws nothing on some drivers.
+// Meshes: the engine's scene draw list says what to draw in which order (culled, opaque front to
+// back by object, see-through back to front). Each engine mesh is uploaded once (again only when its
+// Version moves) and drawn from its vertex array with the lit program bound once for the whole
+// pass; between draws only the values that differ are sent. Instanced drawing is deliberately not
+// used: with this Raylib build it draws nothing on some drivers.
 public sealed unsafe partial class RaylibRenderer
 {
     private sealed class GpuMesh
@@ -20,52 +20,11 @@ public sealed unsafe partial class RaylibRenderer
         public GpuMesh(RlMesh mesh, int version) { Mesh = mesh; Version = version; }
     }
 
-    private struct MeshDraw
-    {
-        public MeshRenderer Renderer;
-        public EngineMesh Mesh;
-        public Matrix4x4 World;
-        public Engine.Color Color;
-        public float Key;
-        public int Order;
-        public int Group;
-        public bool Textured;
-    }
-
-    /// <summary>
-    /// Opaque: whole objects (everything under one root) front to back, and inside an object the
-    /// registry order as before, so coplanar parts (a print on a box) resolve the way they were built.
-    /// </summary>
-    private sealed class OpaqueOrder : IComparer<MeshDraw>
-    {
-        public int Compare(MeshDraw a, MeshDraw b)
-        {
-            int c = a.Key.CompareTo(b.Key);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
-
-    private sealed class FarthestFirst : IComparer<MeshDraw>
-    {
-        public int Compare(MeshDraw a, MeshDraw b)
-        {
-            int c = b.Key.CompareTo(a.Key);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
-
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _staleMeshes = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingTextures = new(StringComparer.Ordinal);
-    private MeshDraw[] _opaque = new MeshDraw[256];
-    private int _opaqueCount;
-    private MeshDraw[] _transparent = new MeshDraw[64];
-    private int _transparentCount;
-    private readonly Dictionary<Transform, int> _groupOfRoot = new(ReferenceEqualityComparer.Instance);
-    private float[] _groupFar = new float[64];
-    private static readonly OpaqueOrder OpaqueComparer = new();
-    private static readonly FarthestFirst TransparentComparer = new();
+    private readonly SceneDrawList _drawList = new();
     private long _frame;
 
     /// <summary>Highlight of renderers without a material.</summary>
@@ -77,86 +36,22 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Meshes uploaded to the GPU so far (for tests and the developer console).</summary>
     public int UploadedMeshCount => _meshes.Count;
 
-    /// <summary>Sorts the frame's visible renderers into the opaque and the see-through lists.</summary>
-    private void CollectMeshes(RenderRegistry registry, ref RenderCounters counters)
+    private void DrawOpaqueMeshes(RenderRegistry registry, ref RenderCounters counters)
     {
-        _opaqueCount = 0;
-        _transparentCount = 0;
-        var list = registry._meshRenderers;
-        var frustum = new ViewFrustum(_viewProjection);
-        var eye = _view.Position;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            var mesh = r.sharedMesh;
-            if (mesh.triangleCount == 0) continue;
-            var color = r.drawColor;
-            if (color.a <= 0.002f) continue;
-            var world = r.transform.localToWorldMatrix;
-            var centre = Vector3.Transform(mesh.boundsCenter, world);
-            float radius = mesh.boundsSize.Length() * 0.5f * MaxAxisScale(world);
-            if (!frustum.MayContain(centre, radius))
-            {
-                counters.Culled++;
-                continue;
-            }
-            float distance = Vector3.Distance(centre, eye);
-            var draw = new MeshDraw
-            {
-                Renderer = r,
-                Mesh = mesh,
-                World = world,
-                Color = color,
-                Order = i,
-                Textured = !string.IsNullOrEmpty(r.sharedMaterial?.texturePath),
-            };
-            if (color.a < 0.999f)
-            {
-                draw.Key = distance;
-                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = draw;
-            }
-            else
-            {
-                // Objects sort by the far side of their bounds: small things in front go first, a
-                // big table that everything stands on goes last, under what already covers it.
-                var root = r.transform.root;
-                if (!_groupOfRoot.TryGetValue(root, out int group))
-                {
-                    group = _groupOfRoot.Count;
-                    _groupOfRoot[root] = group;
-                    if (group == _groupFar.Length) Array.Resize(ref _groupFar, _groupFar.Length * 2);
-                    _groupFar[group] = float.MinValue;
-                }
-                _groupFar[group] = MathF.Max(_groupFar[group], distance + radius);
-                draw.Group = group;
-                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-                _opaque[_opaqueCount++] = draw;
-            }
-        }
-        for (int i = 0; i < _opaqueCount; i++) _opaque[i].Key = _groupFar[_opaque[i].Group];
-        _groupOfRoot.Clear();
-    }
-
-    private void DrawOpaqueMeshes(ref RenderCounters counters)
-    {
+        _drawList.Build(registry, _viewProjection, _view.Position);
+        counters.Culled += _drawList.Culled;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        if (_opaqueCount == 0) return;
-        Array.Sort(_opaque, 0, _opaqueCount, OpaqueComparer);
-        DrawRun(_opaque, _opaqueCount, opaque: true, ref counters);
+        DrawRun(opaque: true, ref counters);
     }
 
     private void DrawTransparentMeshes(ref RenderCounters counters)
     {
-        if (_transparentCount == 0) return;
-        Array.Sort(_transparent, 0, _transparentCount, TransparentComparer);
+        if (_drawList.TransparentCount == 0) return;
         Rlgl.DisableDepthMask();
-        DrawRun(_transparent, _transparentCount, opaque: false, ref counters);
+        DrawRun(opaque: false, ref counters);
         Rlgl.EnableDepthMask();
-        Array.Clear(_transparent, 0, _transparentCount);
-        _transparentCount = 0;
     }
 
     /// <summary>
@@ -164,18 +59,21 @@ public sealed unsafe partial class RaylibRenderer
     /// so the result is the same, and a software rasteriser skips reading back every sample.
     /// A texture may carry its own alpha, so textured surfaces keep blending.
     /// </summary>
-    private void DrawRun(MeshDraw[] draws, int count, bool opaque, ref RenderCounters counters)
+    private void DrawRun(bool opaque, ref RenderCounters counters)
     {
+        int count = opaque ? _drawList.OpaqueCount : _drawList.TransparentCount;
+        if (count == 0) return;
         Rlgl.DrawRenderBatchActive();
         LitProgram? current = null;
         int cull = -1;
         bool blending = true;
         for (int i = 0; i < count; i++)
         {
-            ref readonly var d = ref draws[i];
+            ref readonly var d = ref opaque ? ref _drawList.Opaque(i) : ref _drawList.Transparent(i);
+            bool textured = d.Textured;
             var material = d.Renderer.sharedMaterial;
-            var program = d.Textured ? _litTextured : _litPlain;
-            bool blend = !opaque || d.Textured;
+            var program = textured ? _litTextured : _litPlain;
+            bool blend = !opaque || textured;
             if (blend != blending)
             {
                 if (blend) Rlgl.EnableColorBlend();
@@ -204,7 +102,7 @@ public sealed unsafe partial class RaylibRenderer
             var e = material?.emission ?? Engine.Color.black;
             program.SetSurface(ColorVector(d.Color), new Vector4(e.r, e.g, e.b, e.a),
                 Math.Clamp(material?.gloss ?? DefaultGloss, 0f, 1f), flip ? -1f : 1f);
-            if (d.Textured) program.SetTexture(TextureFor(material!.texturePath).Id);
+            if (textured) program.SetTexture(TextureFor(material!.texturePath).Id);
             program.SetTransform(d.World, _viewProjection, false);
             DrawVertexArray(gpu);
             counters.Meshes++;
@@ -214,7 +112,6 @@ public sealed unsafe partial class RaylibRenderer
         current?.End();
         if (!blending) Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
-        Array.Clear(draws, 0, count);
     }
 
     private static void DrawVertexArray(in RlMesh gpu)
@@ -225,7 +122,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>Raylib's own mesh path, for a driver that refused the lit shader.</summary>
-    private void DrawFallback(in MeshDraw d, Engine.Material? material, ref RenderCounters counters)
+    private void DrawFallback(in SceneDrawItem d, Engine.Material? material, ref RenderCounters counters)
     {
         var gpu = Upload(d.Mesh);
         bool flip = (d.World.GetDeterminant() < 0f) != _view.IsMirrored;
@@ -244,14 +141,6 @@ public sealed unsafe partial class RaylibRenderer
     {
         var b = ToRl(c);
         return new Vector4(b.R / 255f, b.G / 255f, b.B / 255f, b.A / 255f);
-    }
-
-    private static float MaxAxisScale(in Matrix4x4 m)
-    {
-        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private RlMesh Upload(EngineMesh mesh)

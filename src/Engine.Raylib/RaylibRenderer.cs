@@ -240,8 +240,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (registry != null)
         {
             SetFrameLight(registry);
-            CollectMeshes(registry, ref counters);
-            DrawOpaqueMeshes(ref counters);
+            DrawOpaqueMeshes(registry, ref counters);
         }
         DrawSkyBehind(renderHeight);
         if (registry != null)
@@ -250,6 +249,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             DrawTransparentMeshes(ref counters);
             DrawParticles(world, ref counters);
             DrawTexts(registry, ref counters);
+            _drawList.Clear();
         }
 
         Rlgl.DrawRenderBatchActive();

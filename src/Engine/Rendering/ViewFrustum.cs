@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Snugfit.Engine.RaylibHost;
+namespace Snugfit.Engine;
 
 /// <summary>
 /// The six planes of a view-projection (row-vector form, GL clip depth), for skipping what the
