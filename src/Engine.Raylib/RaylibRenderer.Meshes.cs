@@ -38,7 +38,7 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DrawOpaqueMeshes(RenderRegistry registry, ref RenderCounters counters)
     {
-        _drawList.Build(registry, _viewProjection, _view.Position);
+        _drawList.Build(registry, _viewProjection, _view.Position, _pixelsPerUnit);
         counters.Culled += _drawList.Culled;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();

@@ -25,6 +25,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Texture2D _whiteTexture;
     private FrameLight _light;
     private Matrix4x4 _viewProjection;
+    private float _pixelsPerUnit;
 
     private RenderTexture2D _target;
     private MultisampleTarget? _multisample;
@@ -231,6 +232,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _view = SceneView.Resolve(aspect);
         var projection = _view.GlProjection();
         _viewProjection = _view.View * projection;
+        // Pixels a unit covers one unit in front of the camera (the projection's y scale is the
+        // cotangent of half the field of view).
+        _pixelsPerUnit = MathF.Abs(projection.M22) * renderHeight * 0.5f;
 
         var cam = new Camera3D(_view.Position, _view.Position + _view.Forward, _view.ScreenUp, SceneView.DefaultFieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);

@@ -173,12 +173,26 @@ public static class MeshPrimitives
     }
 
     /// <summary>A box whose edges and corners are rounded with <paramref name="radius"/> (clamped to half the smallest side).</summary>
-    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 0)
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 0) =>
+        RoundedBoxWith(size, radius, RoundingSegments(segments));
+
+    /// <summary>
+    /// The same rounded box with only <paramref name="cornerSegments"/> steps per rounded edge (1 is
+    /// a bevel whose smoothly blended normals still shade like a curve), for drawing it where the
+    /// rounding covers a pixel or two: the outline differs by a fraction of a pixel, the triangle
+    /// count by up to ten times.
+    /// </summary>
+    public static Mesh RoundedBoxAtDetail(Vector3 size, float radius, int cornerSegments) =>
+        RoundedBoxWith(size, radius, Math.Clamp(cornerSegments, 1, 256));
+
+    /// <summary>Corner steps a rounded box asked for with <paramref name="requested"/> gets (0 is the default).</summary>
+    public static int RoundingSegments(int requested) => Segments(requested, DefaultRoundingSegments);
+
+    private static Mesh RoundedBoxWith(Vector3 size, float radius, int seg)
     {
         size = Positive(size);
         radius = Math.Clamp(radius, 0f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.5f);
         if (radius <= 1e-5f) return Box(size);
-        int seg = Segments(segments, DefaultRoundingSegments);
         var key = new Key(PrimitiveType.RoundedBox, size, radius, seg);
         if (Cache.TryGetValue(key, out var cached)) return cached;
         return Cache[key] = Build();

@@ -42,6 +42,9 @@ public sealed class MeshRenderer : Component, IColorTarget
     private bool _ownsMaterial;
     private Mesh? _primitive;
     private (PrimitiveType type, Vector3 size, float radius, int segments) _primitiveKey;
+    // Runtime: the rounded box at reduced detail the draw list last asked for.
+    private Mesh? _detail;
+    private (Vector3 size, float radius, int segments) _detailKey;
 
     /// <summary>The tint over the material's colour (the whole colour without a material); tweens go through it.</summary>
     public Color color
@@ -68,6 +71,32 @@ public sealed class MeshRenderer : Component, IColorTarget
             return _primitive;
         }
         set => customMesh = value;
+    }
+
+    /// <summary>
+    /// For a rounded-box primitive: its corner radius (as built, at most half the smallest side)
+    /// and the corner steps it was built with. False for every other shape and for code meshes.
+    /// </summary>
+    internal bool TryGetRounding(out float radius, out int segments)
+    {
+        radius = 0f;
+        segments = 0;
+        if (customMesh != null || mesh != PrimitiveType.RoundedBox) return false;
+        radius = MathF.Min(cornerRadius, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.5f);
+        segments = MeshPrimitives.RoundingSegments(this.segments);
+        return radius > 1e-5f;
+    }
+
+    /// <summary>This rounded box with fewer corner steps (see <see cref="MeshPrimitives.RoundedBoxAtDetail"/>).</summary>
+    internal Mesh RoundedAtDetail(int cornerSegments)
+    {
+        var key = (size, cornerRadius, cornerSegments);
+        if (_detail == null || key != _detailKey)
+        {
+            _detail = MeshPrimitives.RoundedBoxAtDetail(size, cornerRadius, cornerSegments);
+            _detailKey = key;
+        }
+        return _detail;
     }
 
     /// <summary>

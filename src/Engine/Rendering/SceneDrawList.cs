@@ -37,11 +37,18 @@ public sealed class SceneDrawList
     public ref readonly SceneDrawItem Transparent(int index) =>
         ref _transparent[(uint)index < (uint)TransparentCount ? index : throw new ArgumentOutOfRangeException(nameof(index))];
 
+    /// <summary>How far, in pixels, a drawn rounded edge may stray from the true curve.</summary>
+    public const float CurveTolerancePixels = 0.2f;
+
     /// <summary>
     /// Rebuilds the list from the registry for a camera at <paramref name="eye"/> with
-    /// <paramref name="viewProjection"/> (row vectors, GL clip depth).
+    /// <paramref name="viewProjection"/> (row vectors, GL clip depth). With
+    /// <paramref name="pixelsPerUnit"/> (screen pixels a world unit covers at distance 1; 0 for
+    /// none), rounded boxes whose rounding is only a few pixels on screen are drawn with as few
+    /// corner steps as keep the outline within <see cref="CurveTolerancePixels"/>: small rounded
+    /// parts are most of a level's triangles, and every triangle costs a software rasteriser.
     /// </summary>
-    public void Build(RenderRegistry registry, in Matrix4x4 viewProjection, Vector3 eye)
+    public void Build(RenderRegistry registry, in Matrix4x4 viewProjection, Vector3 eye, float pixelsPerUnit = 0f)
     {
         ArgumentNullException.ThrowIfNull(registry);
         Clear();
@@ -64,6 +71,13 @@ public sealed class SceneDrawList
                 continue;
             }
             float distance = Vector3.Distance(centre, eye);
+            if (pixelsPerUnit > 0f && r.TryGetRounding(out float rounding, out int steps))
+            {
+                // The nearest the part can be decides how large its rounding looks.
+                float nearest = MathF.Max(distance - radius, 1e-3f);
+                int wanted = CornerSegmentsFor(rounding * MaxAxisScale(world) * pixelsPerUnit / nearest, steps);
+                if (wanted < steps) mesh = r.RoundedAtDetail(wanted);
+            }
             var item = new SceneDrawItem { Renderer = r, Mesh = mesh, World = world, Color = color, Order = i };
             if (color.a < OpaqueAlpha)
             {
@@ -94,6 +108,20 @@ public sealed class SceneDrawList
         OpaqueCount = opaque;
         TransparentCount = transparent;
         Culled = culled;
+    }
+
+    /// <summary>
+    /// Corner steps a quarter circle of <paramref name="radiusPixels"/> on screen needs so that no
+    /// chord strays more than <see cref="CurveTolerancePixels"/> from the arc; never more than
+    /// <paramref name="authored"/>.
+    /// </summary>
+    public static int CornerSegmentsFor(float radiusPixels, int authored)
+    {
+        if (!(radiusPixels > CurveTolerancePixels * 2f)) return Math.Min(1, authored);
+        // A chord over angle a strays r (1 - cos(a / 2)) from its arc.
+        float half = MathF.Acos(1f - CurveTolerancePixels / radiusPixels);
+        int needed = (int)MathF.Ceiling(MathF.PI * 0.25f / half);
+        return Math.Clamp(needed, 1, Math.Max(1, authored));
     }
 
     /// <summary>
