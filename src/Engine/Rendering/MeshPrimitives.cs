@@ -185,6 +185,9 @@ public static class MeshPrimitives
     public static Mesh RoundedBoxAtDetail(Vector3 size, float radius, int cornerSegments) =>
         RoundedBoxWith(size, radius, Math.Clamp(cornerSegments, 1, 256));
 
+    /// <summary>Segments around a round shape asked for with <paramref name="requested"/> gets (0 is the default).</summary>
+    public static int RoundSegments(int requested) => Segments(requested, DefaultSegments);
+
     /// <summary>Corner steps a rounded box asked for with <paramref name="requested"/> gets (0 is the default).</summary>
     public static int RoundingSegments(int requested) => Segments(requested, DefaultRoundingSegments);
 

@@ -44,7 +44,7 @@ public sealed class MeshRenderer : Component, IColorTarget
     private (PrimitiveType type, Vector3 size, float radius, int segments) _primitiveKey;
     // Runtime: the rounded box at reduced detail the draw list last asked for.
     private Mesh? _detail;
-    private (Vector3 size, float radius, int segments) _detailKey;
+    private (PrimitiveType type, Vector3 size, float radius, int segments) _detailKey;
 
     /// <summary>The tint over the material's colour (the whole colour without a material); tweens go through it.</summary>
     public Color color
@@ -87,13 +87,36 @@ public sealed class MeshRenderer : Component, IColorTarget
         return radius > 1e-5f;
     }
 
-    /// <summary>This rounded box with fewer corner steps (see <see cref="MeshPrimitives.RoundedBoxAtDetail"/>).</summary>
-    internal Mesh RoundedAtDetail(int cornerSegments)
+    /// <summary>
+    /// For a round primitive (sphere, capsule, cylinder, cone, torus): the radius of its widest
+    /// circle and the segments around it it was built with. False for other shapes and code meshes.
+    /// </summary>
+    internal bool TryGetRoundness(out float radius, out int segments)
     {
-        var key = (size, cornerRadius, cornerSegments);
+        radius = 0f;
+        segments = 0;
+        if (customMesh != null) return false;
+        if (mesh is not (PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder or PrimitiveType.Cone or PrimitiveType.Torus)) return false;
+        // A torus's tube has half as many sides as the ring has segments, so a fat tube decides.
+        radius = mesh == PrimitiveType.Torus ? MathF.Max(size.X * 0.5f, size.Y * 2f) : size.X * 0.5f;
+        segments = MeshPrimitives.RoundSegments(this.segments);
+        return radius > 1e-5f;
+    }
+
+    /// <summary>This rounded box with fewer corner steps (see <see cref="MeshPrimitives.RoundedBoxAtDetail"/>).</summary>
+    internal Mesh RoundedAtDetail(int cornerSegments) =>
+        Detail(cornerSegments, static (r, s) => MeshPrimitives.RoundedBoxAtDetail(r.size, r.cornerRadius, s));
+
+    /// <summary>This round primitive with fewer segments around (and for a ball, fewer rings).</summary>
+    internal Mesh RoundAtDetail(int segments) =>
+        Detail(segments, static (r, s) => MeshPrimitives.Create(r.mesh, r.size, r.cornerRadius, s));
+
+    private Mesh Detail(int segments, Func<MeshRenderer, int, Mesh> build)
+    {
+        var key = (mesh, size, cornerRadius, segments);
         if (_detail == null || key != _detailKey)
         {
-            _detail = MeshPrimitives.RoundedBoxAtDetail(size, cornerRadius, cornerSegments);
+            _detail = build(this, segments);
             _detailKey = key;
         }
         return _detail;

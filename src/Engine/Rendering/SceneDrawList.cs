@@ -71,13 +71,7 @@ public sealed class SceneDrawList
                 continue;
             }
             float distance = Vector3.Distance(centre, eye);
-            if (pixelsPerUnit > 0f && r.TryGetRounding(out float rounding, out int steps))
-            {
-                // The nearest the part can be decides how large its rounding looks.
-                float nearest = MathF.Max(distance - radius, 1e-3f);
-                int wanted = CornerSegmentsFor(rounding * MaxAxisScale(world) * pixelsPerUnit / nearest, steps);
-                if (wanted < steps) mesh = r.RoundedAtDetail(wanted);
-            }
+            if (pixelsPerUnit > 0f) mesh = AtScreenDetail(r, mesh, world, distance, radius, pixelsPerUnit);
             var item = new SceneDrawItem { Renderer = r, Mesh = mesh, World = world, Color = color, Order = i };
             if (color.a < OpaqueAlpha)
             {
@@ -108,6 +102,42 @@ public sealed class SceneDrawList
         OpaqueCount = opaque;
         TransparentCount = transparent;
         Culled = culled;
+    }
+
+    /// <summary>The renderer's mesh, or its primitive with fewer steps where that looks the same from here.</summary>
+    private static Mesh AtScreenDetail(MeshRenderer r, Mesh mesh, in Matrix4x4 world, float distance, float bounds, float pixelsPerUnit)
+    {
+        // The nearest the part can come decides how large its curves look.
+        float scale = MaxAxisScale(world) * pixelsPerUnit / MathF.Max(distance - bounds, 1e-3f);
+        if (r.TryGetRounding(out float rounding, out int steps))
+        {
+            int wanted = CornerSegmentsFor(rounding * scale, steps);
+            return wanted < steps ? r.RoundedAtDetail(wanted) : mesh;
+        }
+        if (r.TryGetRoundness(out float round, out int segments))
+        {
+            int wanted = RoundSegmentsFor(round * scale, segments);
+            // A torus keeps a side at the top and bottom of its tube (sides are half the segments).
+            if (r.mesh == PrimitiveType.Torus) wanted = Math.Max(16, (wanted + 7) / 8 * 8);
+            return wanted < segments ? r.RoundAtDetail(wanted) : mesh;
+        }
+        return mesh;
+    }
+
+    /// <summary>
+    /// Segments a full circle of <paramref name="radiusPixels"/> on screen needs so that no side
+    /// strays more than <see cref="CurveTolerancePixels"/> from it: a multiple of four (balls and
+    /// capsules build their rings from quarters), at least eight, never more than <paramref name="authored"/>.
+    /// </summary>
+    public static int RoundSegmentsFor(float radiusPixels, int authored)
+    {
+        int needed = 8;
+        if (radiusPixels > CurveTolerancePixels * 2f)
+        {
+            float half = MathF.Acos(1f - CurveTolerancePixels / radiusPixels);
+            needed = Math.Max(8, ((int)MathF.Ceiling(MathF.PI / half) + 3) / 4 * 4);
+        }
+        return Math.Min(needed, authored);
     }
 
     /// <summary>

@@ -41,6 +41,35 @@ public class RoundedDetailTests
         Assert.Equal(expected, SceneDrawList.CornerSegmentsFor(radiusPixels, authored));
     }
 
+    [Theory]
+    [InlineData(1f, 32, 8)]     // a dot: the fewest a ball or capsule can be built from
+    [InlineData(10f, 32, 16)]
+    [InlineData(20f, 32, 24)]
+    [InlineData(60f, 32, 32)]   // never more than was asked for
+    [InlineData(60f, 12, 12)]
+    [InlineData(3f, 6, 6)]
+    public void Segments_around_follow_the_size_of_the_circle_on_screen(float radiusPixels, int authored, int expected)
+    {
+        Assert.Equal(expected, SceneDrawList.RoundSegmentsFor(radiusPixels, authored));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Cylinder)]
+    [InlineData(PrimitiveType.Torus)]
+    public void A_small_round_part_far_away_is_drawn_with_fewer_triangles(PrimitiveType type)
+    {
+        using var host = new HeadlessHost();
+        var r = MeshRenderer.Create("part", type, new Vector3(0.1f, 0.05f, 0.1f), Color.white);
+        r.transform.position = new Vector3(0f, 0f, 8f);
+
+        var far = Drawn(host);
+
+        Assert.True(far.triangleCount < r.sharedMesh.triangleCount / 2, $"{far.triangleCount} of {r.sharedMesh.triangleCount}");
+        Assert.Equal(r.sharedMesh.boundsSize.Y, far.boundsSize.Y, 4);
+    }
+
     [Fact]
     public void A_small_rounding_far_away_is_drawn_with_fewer_triangles_inside_the_same_bounds()
     {
