@@ -82,6 +82,8 @@ public static class AppRunner
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
             BeforeFirstScene(options);
             var session = AppSession.Start(options);
+            // Closed panels' fonts and images are loaded now rather than in the frame they open in.
+            ui.Prewarm(host.World);
             host.Run(options.Frames);
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
             session.End();

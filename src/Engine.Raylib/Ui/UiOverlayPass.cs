@@ -111,6 +111,35 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         LastGlyphs = glyphs;
     }
 
+    /// <summary>
+    /// Loads the font atlases and sprite textures every text and image of the world will need,
+    /// closed panels included, so the frame a panel first opens in does not stop to rasterise
+    /// glyphs or decode images. Texts are taken at their own size on their canvas; sizes that only
+    /// rich-text tags or best fit produce still load on first use. Call it once the scene is built.
+    /// </summary>
+    public void Prewarm(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (_disposed || !Raylib.IsWindowReady()) return;
+        var components = world._behaviours;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image { IsDestroyed: false, sprite: { } sprite }:
+                    _textures.TryGet(sprite.texturePath, out _);
+                    break;
+                case Text { IsDestroyed: false } text:
+                    var canvas = text.canvas;
+                    if (canvas == null) break;
+                    int pixels = Math.Max(1, (int)MathF.Round(text.fontSize * canvas.scaleFactor));
+                    string font = string.IsNullOrWhiteSpace(text.font) ? Text.DefaultFont : text.font;
+                    _fonts.Get(font, text.fontStyle == FontStyle.Bold, pixels);
+                    break;
+            }
+        }
+    }
+
     private static Rect PaddedBounds(in Matrix3x2 m, in Rect r)
     {
         var b = UiMath.Bounds(m, r);
