@@ -35,6 +35,41 @@ public static class MeshPrimitives
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "unknown primitive"),
     };
 
+    /// <summary>
+    /// The size of the box around the shape <see cref="Create"/> builds from the same values, worked
+    /// out without building it (every shape is centred on the origin). Round shapes whose segments
+    /// do not fall on the axes come out a hair inside it.
+    /// </summary>
+    public static Vector3 BoundsSize(PrimitiveType type, Vector3 size)
+    {
+        switch (type)
+        {
+            case PrimitiveType.Sphere:
+                return new Vector3(Positive(size.X * 0.5f) * 2f);
+            case PrimitiveType.Capsule:
+            {
+                float r = Positive(size.X * 0.5f);
+                return new Vector3(2f * r, MathF.Max(Positive(size.Y), 2f * r), 2f * r);
+            }
+            case PrimitiveType.Cylinder:
+            case PrimitiveType.Cone:
+            {
+                float d = Positive(size.X * 0.5f) * 2f;
+                return new Vector3(d, Positive(size.Y), d);
+            }
+            case PrimitiveType.Plane:
+                return new Vector3(Positive(size.X), 0f, Positive(size.Z));
+            case PrimitiveType.Torus:
+            {
+                float minor = Positive(size.Y * 0.5f);
+                float major = MathF.Max(Positive((size.X - size.Y) * 0.5f), minor);
+                return new Vector3(2f * (major + minor), 2f * minor, 2f * (major + minor));
+            }
+            default:
+                return Positive(size);
+        }
+    }
+
     /// <summary>The unit-sized shape: a 1 m cube, a 1 m ball, a 1 x 2 m capsule or cylinder, a 1 x 1 m plane.</summary>
     public static Mesh Get(PrimitiveType type) => type switch
     {

@@ -74,6 +74,18 @@ public sealed class MeshRenderer : Component, IColorTarget
     }
 
     /// <summary>
+    /// The bounds size of the primitive (centred on the origin) without building its mesh; false
+    /// for a mesh set in code.
+    /// </summary>
+    internal bool TryGetPrimitiveBounds(out Vector3 boundsSize)
+    {
+        boundsSize = default;
+        if (customMesh != null) return false;
+        boundsSize = MeshPrimitives.BoundsSize(mesh, size);
+        return true;
+    }
+
+    /// <summary>
     /// For a rounded-box primitive: its corner radius (as built, at most half the smallest side)
     /// and the corner steps it was built with. False for every other shape and for code meshes.
     /// </summary>

@@ -58,20 +58,34 @@ public sealed class SceneDrawList
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.sharedMesh;
-            if (mesh.triangleCount == 0) continue;
             var color = r.drawColor;
             if (color.a <= InvisibleAlpha) continue;
+            // A primitive's bounds are known without its mesh, which may never be built at full
+            // detail if it only ever shows small.
+            Mesh? mesh = null;
+            Vector3 boundsCentre, boundsSize;
+            if (r.TryGetPrimitiveBounds(out boundsSize)) boundsCentre = Vector3.Zero;
+            else
+            {
+                mesh = r.sharedMesh;
+                if (mesh.triangleCount == 0) continue;
+                boundsCentre = mesh.boundsCenter;
+                boundsSize = mesh.boundsSize;
+            }
             var world = r.transform.localToWorldMatrix;
-            var centre = Vector3.Transform(mesh.boundsCenter, world);
-            float radius = mesh.boundsSize.Length() * 0.5f * MaxAxisScale(world);
+            var centre = Vector3.Transform(boundsCentre, world);
+            float radius = boundsSize.Length() * 0.5f * MaxAxisScale(world);
             if (!frustum.MayContain(centre, radius))
             {
                 culled++;
                 continue;
             }
             float distance = Vector3.Distance(centre, eye);
-            if (pixelsPerUnit > 0f) mesh = AtScreenDetail(r, mesh, world, distance, radius, pixelsPerUnit);
+            if (mesh == null)
+            {
+                mesh = pixelsPerUnit > 0f ? AtScreenDetail(r, world, distance, radius, pixelsPerUnit) : null;
+                mesh ??= r.sharedMesh;
+            }
             var item = new SceneDrawItem { Renderer = r, Mesh = mesh, World = world, Color = color, Order = i };
             if (color.a < OpaqueAlpha)
             {
@@ -104,24 +118,24 @@ public sealed class SceneDrawList
         Culled = culled;
     }
 
-    /// <summary>The renderer's mesh, or its primitive with fewer steps where that looks the same from here.</summary>
-    private static Mesh AtScreenDetail(MeshRenderer r, Mesh mesh, in Matrix4x4 world, float distance, float bounds, float pixelsPerUnit)
+    /// <summary>The primitive with fewer steps where that looks the same from here; null where it needs its full detail.</summary>
+    private static Mesh? AtScreenDetail(MeshRenderer r, in Matrix4x4 world, float distance, float bounds, float pixelsPerUnit)
     {
         // The nearest the part can come decides how large its curves look.
         float scale = MaxAxisScale(world) * pixelsPerUnit / MathF.Max(distance - bounds, 1e-3f);
         if (r.TryGetRounding(out float rounding, out int steps))
         {
             int wanted = CornerSegmentsFor(rounding * scale, steps);
-            return wanted < steps ? r.RoundedAtDetail(wanted) : mesh;
+            return wanted < steps ? r.RoundedAtDetail(wanted) : null;
         }
         if (r.TryGetRoundness(out float round, out int segments))
         {
             int wanted = RoundSegmentsFor(round * scale, segments);
             // A torus keeps a side at the top and bottom of its tube (sides are half the segments).
             if (r.mesh == PrimitiveType.Torus) wanted = Math.Max(16, (wanted + 7) / 8 * 8);
-            return wanted < segments ? r.RoundAtDetail(wanted) : mesh;
+            return wanted < segments ? r.RoundAtDetail(wanted) : null;
         }
-        return mesh;
+        return null;
     }
 
     /// <summary>
