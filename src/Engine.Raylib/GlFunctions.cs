@@ -20,6 +20,7 @@ internal static unsafe class GlFunctions
     public const int ColorBufferBit = 0x4000;
     public const int Nearest = 0x2600;
     public const int DepthBufferBit = 0x0100;
+    public const int GlRendererName = 0x1F01;
 
     private static bool _tried;
     private static bool _loaded;
@@ -70,6 +71,15 @@ internal static unsafe class GlFunctions
             _loaded = false;
         }
         return _loaded;
+    }
+
+    /// <summary>The driver's GL_RENDERER string, or empty when it cannot be read.</summary>
+    public static string RendererName()
+    {
+        var f = Find("glGetString");
+        if (f == 0) return "";
+        var p = ((delegate* unmanaged<int, byte*>)f)(GlRendererName);
+        return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
     }
 
     private static nint Find(string name)

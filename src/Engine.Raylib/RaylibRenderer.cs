@@ -22,6 +22,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private LitProgram? _litTextured;
     private RlMaterial _fallbackMaterial;
     private Shader _skyShader;
+    private Shader _smoothShader;
+    private bool _smoothShaderValid;
+    private bool _antialiasingReported;
+    private int _smoothTexelLoc;
     private Texture2D _whiteTexture;
     private FrameLight _light;
     private Matrix4x4 _viewProjection;
@@ -67,11 +71,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         int renderW = Math.Clamp(Screen.renderWidth, 1, windowW);
         int renderH = Math.Clamp(Screen.renderHeight, 1, windowH);
         bool scaled = renderW != windowW || renderH != windowH;
-        var multisample = SceneSamples > 1 ? EnsureMultisample(renderW, renderH) : null;
+        var multisample = ResolvedSceneSamples > 1 ? EnsureMultisample(renderW, renderH) : null;
+        // Without multisampling the scene's edges are smoothed on the way to the window instead.
+        bool smooth = multisample == null && SmoothEdges && _smoothShaderValid;
+        bool throughTarget = scaled || smooth;
 
         Raylib.BeginDrawing();
         if (multisample != null) multisample.Begin();
-        else if (scaled)
+        else if (throughTarget)
         {
             EnsureTarget(renderW, renderH);
             Raylib.BeginTextureMode(_target);
@@ -80,25 +87,26 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         ClearToSky();
         DrawScene(world, (float)windowW / windowH, renderH, ref counters);
 
-        if (multisample != null || scaled) Raylib.EndTextureMode();
-        if (scaled)
+        if (multisample != null || throughTarget) Raylib.EndTextureMode();
+        if (multisample != null && !scaled)
+        {
+            multisample.ResolveInto(0);
+        }
+        else if (multisample != null || throughTarget)
         {
             if (multisample != null)
             {
                 EnsureTarget(renderW, renderH);
                 multisample.ResolveInto(_target.Id);
             }
-            // The picture is opaque whatever alpha the scene left in it.
-            Rlgl.DisableColorBlend();
-            var src = new Rectangle(0, 0, renderW, -renderH);
-            var dst = new Rectangle(0, 0, windowW, windowH);
-            Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            PresentTarget(renderW, renderH, windowW, windowH, smooth);
         }
-        else
+        LastSmoothed = smooth;
+        if (!_antialiasingReported)
         {
-            multisample?.ResolveInto(0);
+            _antialiasingReported = true;
+            var how = multisample != null ? $"{multisample.Samples}x multisampling" : smooth ? "edge smoothing pass" : "none";
+            EngineLog.Log($"renderer: {(GlRenderer.Length > 0 ? GlRenderer : "unknown GL driver")}; scene anti-aliasing: {how}");
         }
 
         for (int i = 0; i < _overlays.Count; i++)
@@ -124,24 +132,77 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _fallbackMaterial = Raylib.LoadMaterialDefault();
         _whiteTexture = _fallbackMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _skyShader = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
+        _smoothShader = Raylib.LoadShaderFromMemory(SceneShaders.SmoothVertex, SceneShaders.SmoothFragment);
+        _smoothShaderValid = Raylib.IsShaderValid(_smoothShader) && _smoothShader.Id != Rlgl.GetShaderIdDefault();
+        _smoothTexelLoc = Raylib.GetShaderLocation(_smoothShader, "texel");
+        GlRenderer = GlFunctions.RendererName();
         InitializeBlobs();
     }
 
     /// <summary>
-    /// Samples per pixel of the 3D scene (1: none). The scene is drawn multisampled off screen and
-    /// resolved into the window, which stays single-sampled for the UI.
+    /// Samples per pixel of the 3D scene (1: none; 0: chosen for the GL driver, see
+    /// <see cref="AutoSceneSamples"/>). The scene is drawn multisampled off screen and resolved into
+    /// the window, which stays single-sampled for the UI.
     /// </summary>
-    public int SceneSamples { get; set; } = 4;
+    public int SceneSamples { get; set; }
+
+    /// <summary>
+    /// When the scene is not multisampled, smooth its edges in the pass that copies it to the window
+    /// (a few texture reads per pixel; far cheaper than multisampling on a software rasteriser).
+    /// </summary>
+    public bool SmoothEdges { get; set; } = true;
 
     /// <summary>Samples the scene was last drawn with (1 when no multisampled target could be made).</summary>
     public int ActiveSceneSamples => _multisample?.Samples ?? 1;
+
+    /// <summary>Whether the last frame's scene went through the edge-smoothing pass.</summary>
+    public bool LastSmoothed { get; private set; }
+
+    /// <summary>The GL driver's renderer string (empty before the first frame).</summary>
+    public string GlRenderer { get; private set; } = "";
+
+    /// <summary>
+    /// The samples chosen when <see cref="SceneSamples"/> is 0: 4 on a graphics card; 1 on a
+    /// software rasteriser, where four samples cost about as much as the rest of the frame and the
+    /// smoothing pass does the job for a fraction.
+    /// </summary>
+    public static int AutoSceneSamples(string glRenderer) => IsSoftwareRasterizer(glRenderer) ? 1 : 4;
+
+    public static bool IsSoftwareRasterizer(string glRenderer) =>
+        glRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("Basic Render", StringComparison.OrdinalIgnoreCase);
+
+    private int ResolvedSceneSamples => SceneSamples > 0 ? SceneSamples : AutoSceneSamples(GlRenderer);
+
+    /// <summary>Copies the off-screen scene to the window, scaled, through the smoothing pass when asked.</summary>
+    private void PresentTarget(int renderW, int renderH, int windowW, int windowH, bool smooth)
+    {
+        // The picture is opaque whatever alpha the scene left in it.
+        Rlgl.DisableColorBlend();
+        if (smooth)
+        {
+            Raylib.BeginShaderMode(_smoothShader);
+            var texel = new Vector2(1f / renderW, 1f / renderH);
+            Raylib.SetShaderValue(_smoothShader, _smoothTexelLoc, texel, ShaderUniformDataType.Vec2);
+        }
+        var src = new Rectangle(0, 0, renderW, -renderH);
+        var dst = new Rectangle(0, 0, windowW, windowH);
+        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        if (smooth) Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
 
     private MultisampleTarget? EnsureMultisample(int w, int h)
     {
         if (_multisample != null && _multisample.Width == w && _multisample.Height == h) return _multisample;
         if (_multisampleFailed) return null;
         _multisample?.Dispose();
-        _multisample = MultisampleTarget.Create(w, h, SceneSamples);
+        _multisample = MultisampleTarget.Create(w, h, ResolvedSceneSamples);
         if (_multisample == null)
         {
             _multisampleFailed = true;
@@ -339,5 +400,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _litPlain?.Dispose();
         _litTextured?.Dispose();
         Raylib.UnloadShader(_skyShader);
+        Raylib.UnloadShader(_smoothShader);
     }
 }

@@ -16,6 +16,8 @@ public sealed record AppOptions
           --headless                no window: frames run back to back on a virtual clock
           --frames N                run N frames, then quit
           --frames-report           print frame-time statistics at exit
+          --msaa 1|2|4|8            samples per pixel of the 3D scene; 1 smooths edges in a
+                                    cheap pass instead (default 4, or 1 on a software renderer)
           --screenshot PATH         write a PNG of the last frame at exit
           --screenshot-at result    take that screenshot while the result screen is up
           --service-url URL         tracking service address (default http://127.0.0.1:5080)
@@ -35,6 +37,8 @@ public sealed record AppOptions
     /// <summary>Frames to run before quitting; 0 runs until the window closes or the game quits.</summary>
     public int Frames { get; init; }
     public bool FramesReport { get; init; }
+    /// <summary>Samples per pixel of the 3D scene; 0 lets the renderer choose for the GL driver.</summary>
+    public int SceneSamples { get; init; }
     public string? ScreenshotPath { get; init; }
     /// <summary>"result" to take the screenshot while the result screen is up; null for at exit.</summary>
     public string? ScreenshotAt { get; init; }
@@ -106,6 +110,7 @@ public sealed record AppOptions
                 case "--headless": NoValue(); o = o with { Headless = true }; break;
                 case "--frames": o = o with { Frames = ParseCount(name, Value(), min: 1) }; break;
                 case "--frames-report": NoValue(); o = o with { FramesReport = true }; break;
+                case "--msaa": o = o with { SceneSamples = int.Parse(OneOf(name, Value(), "1", "2", "4", "8"), CultureInfo.InvariantCulture) }; break;
                 case "--screenshot":
                     var shot = Value();
                     if (shot.Length == 0) throw new AppOptionsException("--screenshot needs a file name");

@@ -13,6 +13,7 @@ public class CommandLineTests
     [InlineData("--autoplay", "-3")]
     [InlineData("--result-variant", "fancy")]
     [InlineData("--result-lower", "table")]
+    [InlineData("--msaa", "3")]
     [InlineData("--service-url", "ftp://example.org")]
     [InlineData("--screenshot-at", "result")]
     [InlineData("--headless=yes")]
@@ -34,7 +35,7 @@ public class CommandLineTests
         {
             "--headless", "--frames", "3", "--data-dir", tmp.File("data"), "--window=720x1280",
             "--service-url", "http://127.0.0.1:5999", "--autoplay", "0", "--demo", "ui",
-            "--result-variant", "ads", "--result-lower", "emoji", "--debug-log",
+            "--result-variant", "ads", "--result-lower", "emoji", "--debug-log", "--msaa", "4",
             "--screenshot", tmp.File("s.png"), "--screenshot-at", "result",
         }, NoDisplay, TimeSpan.FromMinutes(1));
 

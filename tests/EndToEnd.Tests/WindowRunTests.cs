@@ -42,4 +42,31 @@ public class WindowRunTests : IClassFixture<XvfbDisplay>
         var png = PngImage.Load(shot);
         Assert.Equal((640, 400), (png.Width, png.Height));
     }
+    [SkippableFact]
+    public void The_edge_smoothing_pass_shows_the_same_scene_as_multisampling()
+    {
+        _display.Require();
+        using var tmp = new TempFolder();
+
+        PngImage Shot(string samples, string expectedMode)
+        {
+            var shot = tmp.File($"msaa{samples}.png");
+            var run = AppProcess.Run(
+                new[] { "--data-dir", tmp.File("data" + samples), "--frames", "240", "--msaa", samples, "--screenshot", shot },
+                new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("scene anti-aliasing: " + expectedMode, run.Stdout);
+            return PngImage.Load(shot);
+        }
+
+        var smoothed = Shot("1", "edge smoothing pass");
+        var multisampled = Shot("4", "4x multisampling");
+
+        Assert.True(smoothed.DistinctColours() > 500, $"only {smoothed.DistinctColours()} colours");
+        // Same picture, the right way up and in place: only edges and the idle animations differ.
+        long difference = 0;
+        for (int i = 0; i < smoothed.Pixels.Length; i++) difference += Math.Abs(smoothed.Pixels[i] - multisampled.Pixels[i]);
+        double perChannel = (double)difference / smoothed.Pixels.Length;
+        Assert.True(perChannel < 3.0, $"the pictures differ by {perChannel:0.00} per channel on average");
+    }
 }
