@@ -10,6 +10,8 @@ public static partial class Application
     private static long _scannedAt = long.MinValue;
     private static bool _scanFailedReported;
     private static readonly object ScanGate = new();
+    private static string? _reachabilityTarget;
+    private static bool _targetIsLoopback;
 
     /// <summary>
     /// Whether the network can be reached: on the desktop, when a network interface other than
@@ -21,14 +23,24 @@ public static partial class Application
         get
         {
             if (_forcedReachability is { } forced) return forced;
-            if (IsLoopbackTarget(ReachabilityTarget)) return NetworkReachability.ReachableViaLocalAreaNetwork;
+            if (_targetIsLoopback) return NetworkReachability.ReachableViaLocalAreaNetwork;
             return ScanInterfaces();
         }
         set => ForceReachability(value);
     }
 
     /// <summary>The host (or URL) the application mostly talks to, such as the tracking service's address.</summary>
-    public static string? ReachabilityTarget { get; set; }
+    public static string? ReachabilityTarget
+    {
+        get => _reachabilityTarget;
+        set
+        {
+            // Decided once here: the connectivity watcher asks every second, and parsing the
+            // address each time would allocate on every poll.
+            _targetIsLoopback = IsLoopbackTarget(value);
+            _reachabilityTarget = value;
+        }
+    }
 
     /// <summary>Pins the reported reachability (tests); null goes back to looking at the machine.</summary>
     public static void ForceReachability(NetworkReachability? value) => _forcedReachability = value;
