@@ -42,10 +42,18 @@ public class GameBenchmarks
         PlayerPrefs.Open(Path.Combine(_data, "prefs.db"));
         _host = StartGame(_data);
         _host.RunUntil(LevelIsPlayable, 30);
-        _host.RunFrames(120); // settle: physics asleep, pools warm
+        // Settle past everything that happens once after the level appears (physics asleep, pools
+        // warm, the last start-up work in the first second) and through a full round of the
+        // periodic work (the 15 s stat save, the 10 s retry of the start-up exchange), so what is
+        // measured is what every later stretch of play does.
+        _host.RunFrames(60 * 20);
     }
 
-    /// <summary>One frame of a level in play (physics, tweens, hand, UI): goal under 1 ms, 0 B.</summary>
+    /// <summary>
+    /// One frame of a level in play (physics, tweens, hand, UI): goal under 1 ms, 0 B. Without a
+    /// service the client retries its start-up exchange every 10 s, one real HTTP request each
+    /// time; what that request allocates is spread over the frames in between.
+    /// </summary>
     [Benchmark]
     public void LevelFrame() => _host!.Frame();
 

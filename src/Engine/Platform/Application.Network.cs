@@ -10,7 +10,8 @@ public static partial class Application
     private static long _scannedAt = long.MinValue;
     private static bool _scanFailedReported;
     private static readonly object ScanGate = new();
-    private static LoopbackCheck _loopback = new(null, false);
+    private static string? _reachabilityTarget;
+    private static bool _targetIsLoopback;
 
     /// <summary>
     /// Whether the network can be reached: on the desktop, when a network interface other than
@@ -22,29 +23,27 @@ public static partial class Application
         get
         {
             if (_forcedReachability is { } forced) return forced;
-            if (IsLoopbackTargetCached(ReachabilityTarget)) return NetworkReachability.ReachableViaLocalAreaNetwork;
+            if (_targetIsLoopback) return NetworkReachability.ReachableViaLocalAreaNetwork;
             return ScanInterfaces();
         }
         set => ForceReachability(value);
     }
 
     /// <summary>The host (or URL) the application mostly talks to, such as the tracking service's address.</summary>
-    public static string? ReachabilityTarget { get; set; }
+    public static string? ReachabilityTarget
+    {
+        get => _reachabilityTarget;
+        set
+        {
+            // Decided once here: the connectivity watcher asks every second, and parsing the
+            // address each time would allocate on every poll.
+            _targetIsLoopback = IsLoopbackTarget(value);
+            _reachabilityTarget = value;
+        }
+    }
 
     /// <summary>Pins the reported reachability (tests); null goes back to looking at the machine.</summary>
     public static void ForceReachability(NetworkReachability? value) => _forcedReachability = value;
-
-    // The watcher asks every second; parsing the address each time would allocate a Uri per poll.
-    private static bool IsLoopbackTargetCached(string? target)
-    {
-        var last = _loopback;
-        if (ReferenceEquals(last.Target, target)) return last.IsLoopback;
-        var check = new LoopbackCheck(target, IsLoopbackTarget(target));
-        _loopback = check;
-        return check.IsLoopback;
-    }
-
-    private sealed record LoopbackCheck(string? Target, bool IsLoopback);
 
     internal static bool IsLoopbackTarget(string? target)
     {

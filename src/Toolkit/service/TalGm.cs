@@ -205,16 +205,21 @@ public class TalGm
         if (ServicePlatform.IsIOS) yield return new WaitUntilWithTimeout(AdvertisingIdWait, () => config.IsAdvertisingIdReceived);
 
         var advertisingId = config.AdvertisingId;
-        Log.Debug(new StringBuilder("Initialize: ")
-            .Append("\nGameId:").Append(config.GameId.ToString(CultureInfo.InvariantCulture))
-            .Append("\nPlatform:").Append(config.PlatformId.ToString(CultureInfo.InvariantCulture))
-            .Append("\nDeviceId:").Append(config.DeviceId)
-            .Append("\nAdvertisingId:").Append(advertisingId)
-            .Append("\nUserAge:").Append(config.UserAge.ToString(CultureInfo.InvariantCulture))
-            .Append("\nLang:").Append(config.Language)
-            .Append("\nDeviceModel:").Append(config.DeviceModel)
-            .Append("\nDeviceOs:").Append(config.DeviceOs)
-            .ToString());
+        // This routine runs again every retry interval while the service is away: the report is
+        // only put together when debug logging would show it.
+        if (Log.IsEnabled(DebugLevels.Debug))
+        {
+            Log.Debug(new StringBuilder("Initialize: ")
+                .Append("\nGameId:").Append(config.GameId.ToString(CultureInfo.InvariantCulture))
+                .Append("\nPlatform:").Append(config.PlatformId.ToString(CultureInfo.InvariantCulture))
+                .Append("\nDeviceId:").Append(config.DeviceId)
+                .Append("\nAdvertisingId:").Append(advertisingId)
+                .Append("\nUserAge:").Append(config.UserAge.ToString(CultureInfo.InvariantCulture))
+                .Append("\nLang:").Append(config.Language)
+                .Append("\nDeviceModel:").Append(config.DeviceModel)
+                .Append("\nDeviceOs:").Append(config.DeviceOs)
+                .ToString());
+        }
 
         var form = CreateRequest();
         form.AddField("platform", config.PlatformId);
@@ -233,7 +238,7 @@ public class TalGm
         using var request = WebRequest.Post(string.Format(CultureInfo.InvariantCulture, "{0}/initialize", TalGmTrackerUrl), form);
         request.chunkedTransfer = false;
         request.useHttpContinue = false;
-        Log.Debug("Sending INITIALIZATION request to server: " + TalGmTrackerUrl);
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("Sending INITIALIZATION request to server: " + TalGmTrackerUrl);
         if (_failedOnce)
         {
             Status = InitializationStatus.RetryingToSolveConnectionProblems;
@@ -253,8 +258,11 @@ public class TalGm
             yield break;
         }
 
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            request.responseCode, request.error, request.text));
+        if (Log.IsEnabled(DebugLevels.Error))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                request.responseCode, request.error, request.text));
+        }
         OnInitializationFailed();
     }
 

@@ -334,8 +334,12 @@ public class TalGmPlayerProgress
         bool delivered = request.responseCode == 200 && result != null && !TalGmHelper.HasReturnCodeMinusOne(result);
         if (!delivered)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
-                request.responseCode, request.text));
+            // Retried every 10 s while the service is away: no message unless it is shown.
+            if (Log.IsEnabled(DebugLevels.Error))
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
+                    request.responseCode, request.text));
+            }
             if (scheduleFollowUp) CoroutineController.DoAfterGivenTime(RetryInterval, SendProgress, RetryCoroutineKey, overrideIfExists: true);
         }
         else

@@ -293,7 +293,8 @@ public class TalGmSessionReporting
         if (d > 0 || impressions != EmptyJson)
         {
             var record = new SentSessionData(NextKey(), d, impressions);
-            _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", d, impressions));
+            if (_log.IsEnabled(DebugLevels.Debug))
+                _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", d, impressions));
             records.Add(record);
             SentSessionData = JsonUtility.ToJson(container);
             ClearImpressions();
@@ -304,7 +305,9 @@ public class TalGmSessionReporting
         if (sentKeys.Count == 0) return;
 
         var queueText = JsonUtility.ToJson(container);
-        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Sending Session Data:\n{0}", queueText));
+        // Every 30 s, and every retry while the service is away: the queue's text is only copied
+        // into a message when the message will be shown.
+        if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug(string.Format(CultureInfo.InvariantCulture, "Sending Session Data:\n{0}", queueText));
         var form = TalGm.CreateRequest();
         form.AddField("playerId", TalGm.PlayerId);
         form.AddField("sessionData", queueText);
@@ -316,8 +319,11 @@ public class TalGmSessionReporting
 
         if (!TalGmHelper.IsAcknowledged(request.responseCode, request.text))
         {
-            _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                request.responseCode, request.error, request.text));
+            if (_log.IsEnabled(DebugLevels.Error))
+            {
+                _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                    request.responseCode, request.error, request.text));
+            }
             CoroutineController.DoAfterGivenTime(_retryInterval, () => Report(d, false), _retrySessionDataKey);
             return;
         }
@@ -387,7 +393,7 @@ public class TalGmSessionReporting
             yield break;
         }
         var keys = UpdatedSessionDataKeyString;
-        _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
+        if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
         var form = TalGm.CreateRequest();
         form.AddField("keys", keys);
         using var request = WebRequest.Post(string.Format(CultureInfo.InvariantCulture, "{0}/updateSessionDataSuccess", TalGm.TalGmTrackerUrl), form);
@@ -398,8 +404,11 @@ public class TalGmSessionReporting
 
         if (!TalGmHelper.IsAcknowledged(request.responseCode, request.text))
         {
-            _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                request.responseCode, request.error, request.text));
+            if (_log.IsEnabled(DebugLevels.Error))
+            {
+                _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                    request.responseCode, request.error, request.text));
+            }
             CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServer, _retrySessionSuccessDataKey);
             yield break;
         }

@@ -33,6 +33,12 @@ public class TalLog
         set => _componentName = value;
     }
 
+    /// <summary>
+    /// Whether a line of <paramref name="level"/> would be written now. Callers on periodic paths
+    /// ask first, so a message that nobody will see is never built.
+    /// </summary>
+    public bool IsEnabled(DebugLevels level) => IsDebugModeOn && DebugLevel <= level;
+
     public void Debug(string? log, string? prefix = "")
     {
         if (DebugLevel <= DebugLevels.Debug) ShowLog(log, DebugLevels.Debug, prefix);

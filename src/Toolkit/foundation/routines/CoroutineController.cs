@@ -19,6 +19,7 @@ public static class CoroutineController
     private static readonly Dictionary<string, TalCoroutine> _coroutines = new();
     // Started keyed routines whose wrapper has not ended yet, registered or already stopped.
     private static readonly List<TalCoroutine> _unfinished = new();
+    private static readonly Dictionary<Type, string> _generatedKeys = new();
     private static readonly TalLog Log = new("CoroutineController", DebugLevels.Warning);
 
     /// <summary>The live keyed routines by key.</summary>
@@ -62,7 +63,7 @@ public static class CoroutineController
         routine.Stop();
         _coroutines.Remove(key);
         RaiseFinished(routine, true);
-        Log.Debug("Coroutine is STOPPED! Key: " + key);
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("Coroutine is STOPPED! Key: " + key);
     }
 
     /// <summary>Stops the routine registered under this routine's generated key.</summary>
@@ -132,8 +133,16 @@ public static class CoroutineController
     {
         if (iEnumerator == null) return "";
         var type = iEnumerator.GetType();
-        var declaring = type.DeclaringType;
-        return declaring == null ? "" : declaring.Name + type.Name;
+        // A routine method's key never changes, and keys are asked for on every start, stop and
+        // running check (timers, retries, intervals): each is built once.
+        lock (_generatedKeys)
+        {
+            if (_generatedKeys.TryGetValue(type, out var known)) return known;
+            var declaring = type.DeclaringType;
+            var key = declaring == null ? "" : declaring.Name + type.Name;
+            _generatedKeys.Add(type, key);
+            return key;
+        }
     }
 
     private static void StartKeyed(string key, IEnumerator? iEnumerator, Action<bool>? onFinished)
@@ -144,7 +153,8 @@ public static class CoroutineController
             Log.Error(string.Format(AlreadyExistsError, key));
             return;
         }
-        Log.Debug("Coroutine will be started. Key: " + key);
+        // Every keyed start passes here (retries, intervals): no message unless it is shown.
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("Coroutine will be started. Key: " + key);
         var routine = new TalCoroutine(key, iEnumerator, onFinished);
         routine.Finished += OnCoroutineFinished;
         routine.Start();

@@ -173,10 +173,12 @@ public static class PlayerStats
 
     private static IEnumerator SavePlayerStatsCoroutine(int waitTime)
     {
+        // One wait for the life of the routine: a new one every round was garbage every 15 s.
+        var wait = new WaitForSecondsRealtime(waitTime);
         while (true)
         {
             SaveDirtyStats();
-            yield return new WaitForSecondsRealtime(waitTime);
+            yield return wait;
         }
     }
 }
