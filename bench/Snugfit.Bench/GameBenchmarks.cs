@@ -35,8 +35,14 @@ public class GameBenchmarks
         TalvexNavigation.Nav.Panel?.ActiveView?.ContentType == GameContentTypes.InGamePanel;
 
     [GlobalSetup(Target = nameof(LevelFrame))]
-    public void SetupLevel()
+    public void SetupLevel() => SetUpLevelInPlay(offline: false);
+
+    [GlobalSetup(Target = nameof(LevelFrameOffline))]
+    public void SetupLevelOffline() => SetUpLevelInPlay(offline: true);
+
+    private void SetUpLevelInPlay(bool offline)
     {
+        Application.ForceReachability(offline ? NetworkReachability.NotReachable : null);
         _data = Path.Combine(Path.GetTempPath(), "snugfit-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         PlayerPrefs.Open(Path.Combine(_data, "prefs.db"));
@@ -57,9 +63,17 @@ public class GameBenchmarks
     [Benchmark]
     public void LevelFrame() => _host!.Frame();
 
-    [GlobalCleanup(Target = nameof(LevelFrame))]
+    /// <summary>
+    /// The same with no network at all: the client waits for a connection instead of sending, so
+    /// this is the frame of the game alone.
+    /// </summary>
+    [Benchmark]
+    public void LevelFrameOffline() => _host!.Frame();
+
+    [GlobalCleanup(Targets = new[] { nameof(LevelFrame), nameof(LevelFrameOffline) })]
     public void CleanupLevel()
     {
+        Application.ForceReachability(null);
         _host?.Dispose();
         PlayerPrefs.Close();
         try { Directory.Delete(_data, true); } catch (IOException) { }
