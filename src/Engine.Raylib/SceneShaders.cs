@@ -146,8 +146,9 @@ internal static class SceneShaders
         }
         """;
     // Edge smoothing for a scene drawn without multisampling: finds the direction of a contrast
-    // edge from the luminance of the four diagonal neighbours and blends along it. Flat areas
-    // (most of the table and sky) leave after five fetches with their own colour.
+    // edge from the luminance of the four diagonal neighbours and blends two filtered reads along
+    // it. Neighbours are read unfiltered and the blend takes two reads, not four: on a software
+    // rasteriser every read costs, and this pass runs over every pixel of the window.
     public const string SmoothVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -170,11 +171,13 @@ internal static class SceneShaders
         const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         void main()
         {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
-            float nw = dot(textureOffset(texture0, fragTexCoord, ivec2(-1, -1)).rgb, toLuma);
-            float ne = dot(textureOffset(texture0, fragTexCoord, ivec2(1, -1)).rgb, toLuma);
-            float sw = dot(textureOffset(texture0, fragTexCoord, ivec2(-1, 1)).rgb, toLuma);
-            float se = dot(textureOffset(texture0, fragTexCoord, ivec2(1, 1)).rgb, toLuma);
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(1), size - 2);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            float nw = dot(texelFetch(texture0, p + ivec2(-1, -1), 0).rgb, toLuma);
+            float ne = dot(texelFetch(texture0, p + ivec2(1, -1), 0).rgb, toLuma);
+            float sw = dot(texelFetch(texture0, p + ivec2(-1, 1), 0).rgb, toLuma);
+            float se = dot(texelFetch(texture0, p + ivec2(1, 1), 0).rgb, toLuma);
             float lm = dot(m, toLuma);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
@@ -189,10 +192,7 @@ internal static class SceneShaders
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
             vec3 a = 0.5 * (texture(texture0, fragTexCoord - dir * (1.0 / 6.0)).rgb
                           + texture(texture0, fragTexCoord + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb
-                                     + texture(texture0, fragTexCoord + dir * 0.5).rgb);
-            float lb = dot(b, toLuma);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            finalColor = vec4(a, 1.0);
         }
         """;
 }
