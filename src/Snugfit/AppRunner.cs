@@ -59,6 +59,7 @@ public static class AppRunner
 
     private static int RunWindow(AppOptions options)
     {
+        CodeWarmup.Start();
         RaylibWindowHost host;
         try
         {
