@@ -83,10 +83,10 @@ internal static class SceneShaders
             float s4 = s2 * s2;
             float s8 = s4 * s4;
             float s32 = (s8 * s8) * (s8 * s8);
-            float spec = s32 * s8 * gloss * smoothstep(0.0, 0.2, ndl);
+            float specular = s32 * s8 * gloss * smoothstep(0.0, 0.2, ndl);
             float r1 = 1.0 - max(dot(n, v), 0.0);
             float rim = r1 * r1 * r1 * 0.18;
-            vec3 c = albedo.rgb * (hemi + lightColor * wrapped) + lightColor * spec + ambientSky * rim * albedo.rgb + emission.rgb;
+            vec3 c = albedo.rgb * (hemi + lightColor * wrapped) + lightColor * specular + ambientSky * rim * albedo.rgb + emission.rgb;
             finalColor = vec4(c, albedo.a);
         }
         """;

@@ -24,16 +24,16 @@ public sealed class ServiceOptions
 
     public const string Usage =
         "Snugfit tracking service\n" +
-        "usage: TrackingService [--urls URL] [--config PATH] [--db PATH] [--game-id N] [--secret-key KEY] [--fault SPEC]...\n" +
+        "usage: TrackingService [--urls URL] [--config PATH] [--db PATH] [--game-id N] [--secret-key KEY] [--fault RULE]...\n" +
         "  --urls URL         where to listen (default " + DefaultUrls + "; port 0 picks a free port)\n" +
         "  --config PATH      settings file (default " + DefaultConfigFileName + " next to the service)\n" +
         "  --db PATH          SQLite database (default in the user's data directory)\n" +
         "  --game-id N        accepted game id (default 1001)\n" +
         "  --secret-key KEY   accepted secret key; prefer " + SecretKeyVariable + " (a command line is visible to other users)\n" +
-        "  --fault SPEC       a fault for tests: KIND[,rate=R][,endpoint=E][,delayMs=N][,count=N]\n" +
+        "  --fault RULE       a fault for tests: KIND[,rate=R][,endpoint=E][,delayMs=N][,count=N]\n" +
         "                     KIND is delay, http500, notJson, returnCode1 or drop; repeatable\n" +
         "environment: " + GameIdVariable + ", " + SecretKeyVariable + ", " + ConfigVariable + ", " + DatabaseVariable + ",\n" +
-        "             " + FaultsVariable + " (specs separated by ';')\n";
+        "             " + FaultsVariable + " (rules separated by ';')\n";
 
     private byte[] _secretKeyHash = Array.Empty<byte>();
 

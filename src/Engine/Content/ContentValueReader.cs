@@ -25,12 +25,12 @@ internal sealed class ContentValueReader
 
     public ContentException Error(string field, string reason, Exception? inner = null) => new(_file, field, reason, inner);
 
-    /// <summary>Fills the scene-set fields of <paramref name="target"/> named in <paramref name="spec"/>.</summary>
-    public void FillFields(object target, JsonElement spec, string field, IReadOnlySet<string>? reserved, bool shared)
+    /// <summary>Fills the scene-set fields of <paramref name="target"/> named in <paramref name="node"/>.</summary>
+    public void FillFields(object target, JsonElement node, string field, IReadOnlySet<string>? reserved, bool shared)
     {
         var type = target.GetType();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var prop in spec.EnumerateObject())
+        foreach (var prop in node.EnumerateObject())
         {
             if (!seen.Add(prop.Name)) throw Error(Join(field, prop.Name), "appears twice");
             if (reserved != null && reserved.Contains(prop.Name)) continue;

@@ -351,11 +351,11 @@ public static class Resources
         var file = path + ".json";
         var json = ReadJsonFile(path);
         using var doc = Parse(json, file);
-        var spec = doc.RootElement;
-        if (spec.ValueKind != JsonValueKind.Object)
-            throw new ContentException(file, "", $"a data asset is an object of field values, found {ContentValueReader.Quote(spec)}");
+        var node = doc.RootElement;
+        if (node.ValueKind != JsonValueKind.Object)
+            throw new ContentException(file, "", $"a data asset is an object of field values, found {ContentValueReader.Quote(node)}");
         var type = requested;
-        if (spec.TryGetProperty("type", out var typeName))
+        if (node.TryGetProperty("type", out var typeName))
         {
             if (typeName.ValueKind != JsonValueKind.String) throw new ContentException(file, "type", "takes the name of a data asset type");
             type = ContentTypes.Resolve(typeName.GetString()!, typeof(DataAsset), out var error)
@@ -372,7 +372,7 @@ public static class Resources
         Cache[(typeof(DataAsset), path)] = asset;
         try
         {
-            new ContentValueReader(file, null).FillFields(asset, spec, "", TypeKey, shared: false);
+            new ContentValueReader(file, null).FillFields(asset, node, "", TypeKey, shared: false);
             if (asset is ISerializationCallbackReceiver receiver) receiver.OnAfterDeserialize();
         }
         catch

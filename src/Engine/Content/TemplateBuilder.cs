@@ -21,7 +21,7 @@ internal sealed class TemplateBuilder
 
     private readonly string _file;
     private readonly string _defaultName;
-    private readonly List<(Component target, JsonElement spec, string field)> _fills = new();
+    private readonly List<(Component target, JsonElement node, string field)> _fills = new();
     private SceneObject? _root;
     private ContentValueReader _values;
 
@@ -35,41 +35,41 @@ internal sealed class TemplateBuilder
     private ContentException Error(string field, string reason, Exception? inner = null) => new(_file, field, reason, inner);
 
     /// <summary>Builds the tree; <paramref name="onRootCreated"/> sees the root before fields are filled.</summary>
-    public SceneObject Build(JsonElement spec, Action<SceneObject>? onRootCreated = null)
+    public SceneObject Build(JsonElement node, Action<SceneObject>? onRootCreated = null)
     {
-        _root = BuildObject(spec, null, "", isRoot: true);
+        _root = BuildObject(node, null, "", isRoot: true);
         onRootCreated?.Invoke(_root);
         _values = new ContentValueReader(_file, _root);
-        foreach (var (target, componentSpec, field) in _fills)
+        foreach (var (target, componentNode, field) in _fills)
         {
-            _values.FillFields(target, componentSpec, field, ComponentKeys, shared: false);
+            _values.FillFields(target, componentNode, field, ComponentKeys, shared: false);
         }
         foreach (var (target, _, _) in _fills)
             if (target is ISerializationCallbackReceiver receiver) receiver.OnAfterDeserialize();
         return _root;
     }
 
-    private SceneObject BuildObject(JsonElement spec, Transform? parent, string field, bool isRoot)
+    private SceneObject BuildObject(JsonElement node, Transform? parent, string field, bool isRoot)
     {
-        if (spec.ValueKind != JsonValueKind.Object)
-            throw Error(field, $"an object is described by {{\"name\": ..., \"components\": [...]}}, found {ContentValueReader.Quote(spec)}");
-        CheckKeys(spec, field, ObjectKeys, "an object");
+        if (node.ValueKind != JsonValueKind.Object)
+            throw Error(field, $"an object is described by {{\"name\": ..., \"components\": [...]}}, found {ContentValueReader.Quote(node)}");
+        CheckKeys(node, field, ObjectKeys, "an object");
 
         SceneObject go;
-        if (spec.TryGetProperty("template", out var templatePath))
+        if (node.TryGetProperty("template", out var templatePath))
         {
             go = Nest(templatePath, ContentValueReader.Join(field, "template"));
-            if (spec.TryGetProperty("overrides", out var overrides)) ApplyOverrides(go, overrides, ContentValueReader.Join(field, "overrides"));
+            if (node.TryGetProperty("overrides", out var overrides)) ApplyOverrides(go, overrides, ContentValueReader.Join(field, "overrides"));
         }
         else
         {
-            if (spec.TryGetProperty("overrides", out _))
+            if (node.TryGetProperty("overrides", out _))
                 throw Error(ContentValueReader.Join(field, "overrides"), "only an object made from a \"template\" takes overrides");
             var name = isRoot ? _defaultName : "GameObject";
-            go = SceneObject.CreateTemplate(name, rect: spec.TryGetProperty("rect", out _));
+            go = SceneObject.CreateTemplate(name, rect: node.TryGetProperty("rect", out _));
         }
         if (parent != null) go.transform.SetParent(parent, false);
-        ApplyObject(go, spec, field);
+        ApplyObject(go, node, field);
         return go;
     }
 
@@ -87,13 +87,13 @@ internal sealed class TemplateBuilder
     }
 
     /// <summary>
-    /// Sets what <paramref name="spec"/> says about an object: its own values, its components (a
+    /// Sets what <paramref name="node"/> says about an object: its own values, its components (a
     /// component of a type the object already has is changed, the first one not yet changed by
-    /// this spec; any other is added) and its children (added).
+    /// this node; any other is added) and its children (added).
     /// </summary>
-    private void ApplyObject(SceneObject go, JsonElement spec, string field)
+    private void ApplyObject(SceneObject go, JsonElement node, string field)
     {
-        foreach (var prop in spec.EnumerateObject())
+        foreach (var prop in node.EnumerateObject())
         {
             var f = ContentValueReader.Join(field, prop.Name);
             var v = prop.Value;
@@ -169,11 +169,11 @@ internal sealed class TemplateBuilder
         if (list.ValueKind != JsonValueKind.Array) throw Error(field, $"takes an array of components, found {ContentValueReader.Quote(list)}");
         var changed = new HashSet<Component>(ReferenceEqualityComparer.Instance);
         int i = 0;
-        foreach (var spec in list.EnumerateArray())
+        foreach (var node in list.EnumerateArray())
         {
             var f = $"{field}[{i++}]";
-            if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
-                throw Error(f, $"a component is described by {{\"type\": \"BoxCollider\", ...fields}}, found {ContentValueReader.Quote(spec)}");
+            if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+                throw Error(f, $"a component is described by {{\"type\": \"BoxCollider\", ...fields}}, found {ContentValueReader.Quote(node)}");
             var name = typeName.GetString()!;
             var type = ContentTypes.Resolve(name, typeof(Component), out var typeError);
             if (type == null) throw Error(ContentValueReader.Join(f, "type"), typeError);
@@ -193,13 +193,13 @@ internal sealed class TemplateBuilder
             }
             changed.Add(component);
 
-            if (spec.TryGetProperty("enabled", out var enabled))
+            if (node.TryGetProperty("enabled", out var enabled))
             {
                 if (enabled.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                     throw Error(ContentValueReader.Join(f, "enabled"), $"takes true or false, found {ContentValueReader.Quote(enabled)}");
                 component.enabled = enabled.GetBoolean();
             }
-            _fills.Add((component, spec, f));
+            _fills.Add((component, node, f));
         }
     }
 
@@ -223,10 +223,10 @@ internal sealed class TemplateBuilder
         }
     }
 
-    private void CheckKeys(JsonElement spec, string field, HashSet<string> allowed, string what)
+    private void CheckKeys(JsonElement node, string field, HashSet<string> allowed, string what)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var prop in spec.EnumerateObject())
+        foreach (var prop in node.EnumerateObject())
         {
             if (!allowed.Contains(prop.Name))
                 throw Error(ContentValueReader.Join(field, prop.Name), $"unknown key for {what} (keys: {string.Join(", ", allowed)})");

@@ -13,7 +13,7 @@ public sealed class ServiceCommandLineTests
 
         Assert.Equal(0, exitCode);
         Assert.Contains("--urls URL", output);
-        Assert.Contains("--fault SPEC", output);
+        Assert.Contains("--fault RULE", output);
     }
 
     [Theory]
