@@ -25,7 +25,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Shader _smoothShader;
     private bool _smoothShaderValid;
     private bool _antialiasingReported;
-    private int _smoothTexelLoc;
+    private int _autoSceneSamples;
     private Texture2D _whiteTexture;
     private FrameLight _light;
     private Matrix4x4 _viewProjection;
@@ -73,7 +73,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         bool scaled = renderW != windowW || renderH != windowH;
         var multisample = ResolvedSceneSamples > 1 ? EnsureMultisample(renderW, renderH) : null;
         // Without multisampling the scene's edges are smoothed on the way to the window instead.
-        bool smooth = multisample == null && SmoothEdges && _smoothShaderValid;
+        bool smooth = multisample == null && _smoothShaderValid;
         bool throughTarget = scaled || smooth;
 
         Raylib.BeginDrawing();
@@ -101,7 +101,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
             PresentTarget(renderW, renderH, windowW, windowH, smooth);
         }
-        LastSmoothed = smooth;
         if (!_antialiasingReported)
         {
             _antialiasingReported = true;
@@ -134,8 +133,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _skyShader = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
         _smoothShader = Raylib.LoadShaderFromMemory(SceneShaders.SmoothVertex, SceneShaders.SmoothFragment);
         _smoothShaderValid = Raylib.IsShaderValid(_smoothShader) && _smoothShader.Id != Rlgl.GetShaderIdDefault();
-        _smoothTexelLoc = Raylib.GetShaderLocation(_smoothShader, "texel");
         GlRenderer = GlFunctions.RendererName();
+        _autoSceneSamples = AutoSceneSamples(GlRenderer);
         InitializeBlobs();
     }
 
@@ -145,18 +144,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// the window, which stays single-sampled for the UI.
     /// </summary>
     public int SceneSamples { get; set; }
-
-    /// <summary>
-    /// When the scene is not multisampled, smooth its edges in the pass that copies it to the window
-    /// (a few texture reads per pixel; far cheaper than multisampling on a software rasteriser).
-    /// </summary>
-    public bool SmoothEdges { get; set; } = true;
-
-    /// <summary>Samples the scene was last drawn with (1 when no multisampled target could be made).</summary>
-    public int ActiveSceneSamples => _multisample?.Samples ?? 1;
-
-    /// <summary>Whether the last frame's scene went through the edge-smoothing pass.</summary>
-    public bool LastSmoothed { get; private set; }
 
     /// <summary>The GL driver's renderer string (empty before the first frame).</summary>
     public string GlRenderer { get; private set; } = "";
@@ -176,19 +163,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         || glRenderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase)
         || glRenderer.Contains("Basic Render", StringComparison.OrdinalIgnoreCase);
 
-    private int ResolvedSceneSamples => SceneSamples > 0 ? SceneSamples : AutoSceneSamples(GlRenderer);
+    private int ResolvedSceneSamples => SceneSamples > 0 ? SceneSamples : _autoSceneSamples;
 
     /// <summary>Copies the off-screen scene to the window, scaled, through the smoothing pass when asked.</summary>
     private void PresentTarget(int renderW, int renderH, int windowW, int windowH, bool smooth)
     {
         // The picture is opaque whatever alpha the scene left in it.
         Rlgl.DisableColorBlend();
-        if (smooth)
-        {
-            Raylib.BeginShaderMode(_smoothShader);
-            var texel = new Vector2(1f / renderW, 1f / renderH);
-            Raylib.SetShaderValue(_smoothShader, _smoothTexelLoc, texel, ShaderUniformDataType.Vec2);
-        }
+        if (smooth) Raylib.BeginShaderMode(_smoothShader);
         var src = new Rectangle(0, 0, renderW, -renderH);
         var dst = new Rectangle(0, 0, windowW, windowH);
         Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, RlColor.White);

@@ -166,12 +166,12 @@ internal static class SceneShaders
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         out vec4 finalColor;
         const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         void main()
         {
             ivec2 size = textureSize(texture0, 0);
+            vec2 texel = 1.0 / vec2(size);
             ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(1), size - 2);
             vec3 m = texelFetch(texture0, p, 0).rgb;
             float nw = dot(texelFetch(texture0, p + ivec2(-1, -1), 0).rgb, toLuma);

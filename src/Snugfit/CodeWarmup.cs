@@ -28,9 +28,8 @@ public static class CodeWarmup
     internal static void Run()
     {
         int prepared = 0;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies().Concat(LoadOthers()).Distinct())
+        foreach (var assembly in Load())
         {
-            if (Array.IndexOf(Assemblies, assembly.GetName().Name) < 0) continue;
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
@@ -57,7 +56,8 @@ public static class CodeWarmup
         Prepared = prepared;
     }
 
-    private static IEnumerable<Assembly> LoadOthers()
+    // Already loaded ones come back as they are; the rest are loaded here.
+    private static IEnumerable<Assembly> Load()
     {
         foreach (var name in Assemblies)
         {
