@@ -3,29 +3,23 @@ using Snugfit.Engine;
 using TalvexLog;
 using TalvexNavigation.Models;
 
+using Toolkit.Tests.foundation;
+
 namespace Toolkit.Tests.navigation;
 
 public class OverlayNavigationTests : IDisposable
 {
     private readonly NavigationFixture _nav = new();
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _log = new();
 
     public OverlayNavigationTests()
     {
-        TalLog.IsDebugModeOn = true;
-        EngineLog.LineWritten += OnLine;
         _nav.Host.Frame();
-    }
-
-    private void OnLine(LogChannel channel, string line)
-    {
-        if (channel == LogChannel.Error) _errors.Add(line);
     }
 
     public void Dispose()
     {
-        EngineLog.LineWritten -= OnLine;
-        TalLog.IsDebugModeOn = false;
+        _log.Dispose();
         _nav.Dispose();
     }
 
@@ -39,7 +33,7 @@ public class OverlayNavigationTests : IDisposable
         Assert.Null(_nav.Overlays.Open("B"));
 
         Assert.Equal("A", _nav.Overlays.ActiveView!.ContentType);
-        Assert.Contains(_errors, e => e.EndsWith("Can NOT open B overlay because A is ALREADY active!"));
+        Assert.Contains(_log.On(LogChannel.Error), e => e.EndsWith("Can NOT open B overlay because A is ALREADY active!"));
     }
 
     [Fact]

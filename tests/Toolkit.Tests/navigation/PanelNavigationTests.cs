@@ -3,29 +3,23 @@ using TalvexLog;
 using TalvexNavigation;
 using TalvexNavigation.Models;
 
+using Toolkit.Tests.foundation;
+
 namespace Toolkit.Tests.navigation;
 
 public class PanelNavigationTests : IDisposable
 {
     private readonly NavigationFixture _nav = new();
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _log = new();
 
     public PanelNavigationTests()
     {
-        TalLog.IsDebugModeOn = true;
-        EngineLog.LineWritten += OnLine;
         _nav.Host.Frame();
-    }
-
-    private void OnLine(LogChannel channel, string line)
-    {
-        if (channel == LogChannel.Error) _errors.Add(line);
     }
 
     public void Dispose()
     {
-        EngineLog.LineWritten -= OnLine;
-        TalLog.IsDebugModeOn = false;
+        _log.Dispose();
         _nav.Dispose();
     }
 
@@ -39,7 +33,7 @@ public class PanelNavigationTests : IDisposable
         Assert.Null(_nav.Panels.Open("Nowhere"));
 
         Assert.Equal(0, events);
-        Assert.Contains(_errors, e => e.EndsWith("Content Definition could NOT be found!"));
+        Assert.Contains(_log.On(LogChannel.Error), e => e.EndsWith("Content Definition could NOT be found!"));
     }
 
     [Fact]
@@ -52,7 +46,7 @@ public class PanelNavigationTests : IDisposable
         Assert.Null(_nav.Panels.Open("B"));
 
         Assert.Same(a, _nav.Panels.ActiveView);
-        Assert.Contains(_errors, e => e.Contains("A is ALREADY opened. Close it or use ChangePanel"));
+        Assert.Contains(_log.On(LogChannel.Error), e => e.Contains("A is ALREADY opened. Close it or use ChangePanel"));
     }
 
     [Fact]
@@ -124,6 +118,6 @@ public class PanelNavigationTests : IDisposable
         _nav.Panels.AddDefinition("A", other, "Tablet");
 
         Assert.Same(first, _nav.Panels.Definitions["A"]);
-        Assert.Contains(_errors, e => e.EndsWith("A alreadys EXISTS in definitions!"));
+        Assert.Contains(_log.On(LogChannel.Error), e => e.EndsWith("A alreadys EXISTS in definitions!"));
     }
 }

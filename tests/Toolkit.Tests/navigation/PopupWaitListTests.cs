@@ -3,6 +3,8 @@ using TalvexLog;
 using TalvexNavigation;
 using TalvexNavigation.Models;
 
+using Toolkit.Tests.foundation;
+
 namespace Toolkit.Tests.navigation;
 
 public class PopupWaitListTests : IDisposable
@@ -10,16 +12,13 @@ public class PopupWaitListTests : IDisposable
     private const float Frame = 1f / 60f;
 
     private readonly NavigationFixture _nav = new();
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _log = new();
     private readonly List<string> _shown = new();
     private readonly List<(string ContentType, double At)> _timeline = new();
     private string? _opened;
 
     public PopupWaitListTests()
     {
-        TalLog.IsDebugModeOn = true;
-        EngineLog.WriteToConsole = false;
-        EngineLog.LineWritten += OnLine;
         _nav.Popups.Opening += ct =>
         {
             _shown.Add(ct);
@@ -34,15 +33,9 @@ public class PopupWaitListTests : IDisposable
         _nav.Host.Frame();
     }
 
-    private void OnLine(LogChannel channel, string line)
-    {
-        if (channel == LogChannel.Error) _errors.Add(line);
-    }
-
     public void Dispose()
     {
-        EngineLog.LineWritten -= OnLine;
-        TalLog.IsDebugModeOn = false;
+        _log.Dispose();
         _nav.Dispose();
     }
 
@@ -181,13 +174,13 @@ public class PopupWaitListTests : IDisposable
         int waiting = _nav.Popups.WaitingEntries.Count(e => e.Params!.ContentType == "A");
         if (listed)
         {
-            Assert.Contains(_errors, e => e.EndsWith("Same content with type A exists in queue. Discarding..."));
+            Assert.Contains(_log.On(LogChannel.Error), e => e.EndsWith("Same content with type A exists in queue. Discarding..."));
             Assert.Equal(0, incoming);
             Assert.Equal(whileActive ? 0 : 1, waiting);
         }
         else
         {
-            Assert.Empty(_errors);
+            Assert.Empty(_log.On(LogChannel.Error));
             Assert.Equal(1, incoming);
             Assert.Equal(whileActive ? 1 : 2, waiting);
         }
@@ -235,7 +228,7 @@ public class PopupWaitListTests : IDisposable
         _nav.AddPopup("B");
 
         Assert.False(_nav.Popups.Restore("A"));
-        Assert.Contains(_errors, e => e.EndsWith("ATTEMPTED TO RESTORE A POPUP NEVER OPENED BEFORE! THIS IS NOT ALLOWED!"));
+        Assert.Contains(_log.On(LogChannel.Error), e => e.EndsWith("ATTEMPTED TO RESTORE A POPUP NEVER OPENED BEFORE! THIS IS NOT ALLOWED!"));
         Assert.True(_nav.Popups.IsQueueStackEmpty);
 
         var first = new PopupParams("A", NavigationType.Queue);
