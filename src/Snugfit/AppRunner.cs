@@ -59,7 +59,6 @@ public static class AppRunner
 
     private static int RunWindow(AppOptions options)
     {
-        CodeWarmup.Start();
         RaylibWindowHost host;
         try
         {
