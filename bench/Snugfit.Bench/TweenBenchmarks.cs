@@ -37,7 +37,7 @@ public class TweenBenchmarks
         StartFloats();
         StartMoves();
         _system.ManualUpdate(1f / 60f, 1f / 60f);
-        DOTween.KillAll();
+        Tweens.KillAll();
     }
 
     [GlobalSetup(Targets = new[] { nameof(StartFloatTweens), nameof(StartTransformMoves) })]
@@ -66,7 +66,7 @@ public class TweenBenchmarks
     {
         var holders = _holders;
         for (int i = 0; i < holders.Length; i++)
-            DOTween.To(holders[i], static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).SetLoops(-1, LoopType.Yoyo);
+            Tweens.To(holders[i], static h => h.Value, static (h, v) => h.Value = v, 1f, 1f).SetLoops(-1, LoopType.Yoyo);
     }
 
     private void StartMoves()
@@ -78,7 +78,7 @@ public class TweenBenchmarks
     }
 
     [IterationSetup(Targets = new[] { nameof(StartFloatTweens), nameof(StartTransformMoves) })]
-    public void ClearTweens() => DOTween.KillAll();
+    public void ClearTweens() => Tweens.KillAll();
 
     /// <summary>Per tween (64,000 per invocation).</summary>
     [Benchmark(OperationsPerInvoke = Count)]

@@ -23,12 +23,20 @@ public sealed record AppOptions
           --service-url URL         tracking service address (default http://127.0.0.1:5080)
           --autoplay N              a bot plays N levels through the real pointer path
           --autoplay-idle-after K   (testing) the bot stops acting after K levels and says so
-          --demo NAME               a showcase scene (ui, consent, table)
+          --demo NAME               a showcase scene, one of:
+                                      ui (every widget), consent (the tracking-consent overlay),
+                                      console (the developer console),
+                                      models (every product model), table (the renderer)
           --result-variant ads|plain
           --result-lower leaderboard|emoji
           --debug-log               switch the toolkit's debug logging on
+          --verbose                 show every log line in the terminal, not only warnings
+                                    and errors (snugfit.log always has them all)
           --help                    show this help
         """;
+
+    /// <summary>The showcases <c>--demo</c> accepts.</summary>
+    public static readonly IReadOnlyList<string> DemoNames = ["ui", "consent", "console", "models", "table"];
 
     public string DataDirectory { get; init; } = DefaultDataDirectory();
     public int WindowWidth { get; init; } = DefaultWindowWidth;
@@ -54,6 +62,8 @@ public sealed record AppOptions
     /// <summary>"leaderboard" or "emoji" when given.</summary>
     public string? ResultLower { get; init; }
     public bool DebugLog { get; init; }
+    /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>$XDG_DATA_HOME/snugfit, else ~/.local/share/snugfit (the platform's local data folder off Linux).</summary>
@@ -123,11 +133,14 @@ public sealed record AppOptions
                 case "--demo":
                     var demo = Value();
                     if (demo.Length == 0) throw new AppOptionsException("--demo needs a scene name");
+                    if (!DemoNames.Contains(demo))
+                        throw new AppOptionsException($"no demo named '{demo}' (known: {string.Join(", ", DemoNames)})");
                     o = o with { Demo = demo };
                     break;
                 case "--result-variant": o = o with { ResultVariant = OneOf(name, Value(), "ads", "plain") }; break;
                 case "--result-lower": o = o with { ResultLower = OneOf(name, Value(), "leaderboard", "emoji") }; break;
                 case "--debug-log": NoValue(); o = o with { DebugLog = true }; break;
+                case "--verbose": NoValue(); o = o with { Verbose = true }; break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 default: throw new AppOptionsException($"unknown option '{arg}'");
             }

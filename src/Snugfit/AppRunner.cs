@@ -30,6 +30,7 @@ public static class AppRunner
 
     public static int Run(AppOptions options)
     {
+        EngineLog.EchoInfoToConsole = options.Verbose;
         try
         {
             Directory.CreateDirectory(options.DataDirectory);

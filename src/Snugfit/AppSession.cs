@@ -9,20 +9,17 @@ namespace Snugfit;
 /// </summary>
 public sealed class AppSession
 {
-    private static readonly Dictionary<string, Action<AppOptions>> Demos = new(StringComparer.Ordinal)
+    /// <summary>Every showcase that <c>--demo</c> accepts, by the name <see cref="AppOptions.DemoNames"/> lists.</summary>
+    internal static readonly Dictionary<string, Action<AppOptions>> Demos = new(StringComparer.Ordinal)
     {
         ["ui"] = _ => UiDemo.Build(),
         [ModelShowcase.DemoName] = _ => ModelShowcase.Build(),
         [ConsoleShowcases.ConsentDemoName] = ConsoleShowcases.BuildConsent,
         [ConsoleShowcases.ConsoleDemoName] = ConsoleShowcases.BuildConsole,
+        [TableShowcase.DemoName] = TableShowcase.Build,
     };
 
     public AutoplayDriver? Autoplay { get; private set; }
-
-    /// <summary>Other showcase scenes register here (name, builder).</summary>
-    public static void RegisterDemo(string name, Action<AppOptions> build) => Demos[name] = build;
-
-    public static bool IsKnownDemo(string name) => Demos.ContainsKey(name);
 
     public static AppSession Start(AppOptions options)
     {
@@ -33,12 +30,8 @@ public sealed class AppSession
 
         if (options.Demo != null)
         {
-            if (Demos.TryGetValue(options.Demo, out var demo)) demo(options);
-            else
-            {
-                EngineLog.LogError($"snugfit: no demo named '{options.Demo}' (known: {string.Join(", ", Demos.Keys)})");
-                MainScene.Build(options);
-            }
+            // The command line only lets through names that are in the table.
+            Demos[options.Demo](options);
             return session;
         }
 

@@ -17,6 +17,8 @@ public class CommandLineTests
     [InlineData("--service-url", "ftp://example.org")]
     [InlineData("--screenshot-at", "result")]
     [InlineData("--headless=yes")]
+    [InlineData("--demo", "tabel")]
+    [InlineData("--verbose=yes")]
     public void A_command_line_it_cannot_run_prints_the_usage_and_exits_2(params string[] args)
     {
         var run = AppProcess.Run(args.Append("--headless").Append("--frames").Append("1"), NoDisplay, TimeSpan.FromMinutes(1));
@@ -62,5 +64,31 @@ public class CommandLineTests
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("--frames-report", run.Stdout);
+        Assert.Contains("--verbose", run.Stdout);
+    }
+
+    [Fact]
+    public void Help_names_every_demo()
+    {
+        var run = AppProcess.Run(new[] { "--help" }, NoDisplay, TimeSpan.FromMinutes(1));
+
+        var demoHelp = run.Stdout[run.Stdout.IndexOf("--demo NAME", StringComparison.Ordinal)..run.Stdout.IndexOf("--result-variant", StringComparison.Ordinal)];
+        foreach (var name in new[] { "ui", "consent", "console", "models", "table" })
+            Assert.Matches($@"\b{name} \(", demoHelp);
+    }
+
+    [Fact]
+    public void Normal_play_keeps_the_terminal_to_warnings_while_the_log_file_and_verbose_have_every_line()
+    {
+        using var tmp = new TempFolder();
+        var quiet = AppProcess.Run(new[] { "--headless", "--frames", "400", "--data-dir", tmp.File("quiet"), "--service-url", "http://127.0.0.1:9" }, NoDisplay, TimeSpan.FromMinutes(1));
+        var verbose = AppProcess.Run(new[] { "--headless", "--frames", "400", "--data-dir", tmp.File("verbose"), "--service-url", "http://127.0.0.1:9", "--verbose" }, NoDisplay, TimeSpan.FromMinutes(1));
+
+        Assert.True(quiet.ExitCode == 0, quiet.ToString());
+        Assert.Empty(quiet.Stdout.Trim());
+        Assert.DoesNotContain("TRANSITION", quiet.Stderr);
+        Assert.Contains("snugfit: headless", File.ReadAllText(Path.Combine(tmp.File("quiet"), "snugfit.log")));
+        Assert.True(verbose.ExitCode == 0, verbose.ToString());
+        Assert.Contains("snugfit: headless", verbose.Stdout);
     }
 }

@@ -24,6 +24,13 @@ public static class EngineLog
     /// <summary>Echo to the console (off in tests that only watch <see cref="LineWritten"/>).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>
+    /// Whether plain log lines are echoed to the console as well; warnings and errors always are
+    /// (when <see cref="WriteToConsole"/> is on). The game turns this off unless asked to be verbose,
+    /// so that normal play keeps the terminal quiet and the file has everything.
+    /// </summary>
+    public static bool EchoInfoToConsole { get; set; } = true;
+
     public static string? FilePath { get; private set; }
 
     public static void OpenFile(string path)
@@ -60,7 +67,7 @@ public static class EngineLog
         {
             if (WriteToConsole)
             {
-                if (channel == LogChannel.Log) Console.Out.WriteLine(message);
+                if (channel == LogChannel.Log) { if (EchoInfoToConsole) Console.Out.WriteLine(message); }
                 else Console.Error.WriteLine(channel == LogChannel.Warning ? "warning: " + message : "error: " + message);
             }
             if (_file != null)

@@ -2,7 +2,7 @@ namespace Snugfit.Engine;
 
 /// <summary>
 /// Easing curves in the order every tweening library numbers them; content and saved data refer to
-/// them by number, so never reorder. <see cref="Unset"/> means "the default" (<see cref="DOTween.DefaultEase"/>).
+/// them by number, so never reorder. <see cref="Unset"/> means "the default" (<see cref="Tweens.DefaultEase"/>).
 /// </summary>
 public enum Ease
 {

@@ -1,7 +1,7 @@
 namespace Snugfit.Engine;
 
 /// <summary>
-/// A handle to a timeline of tweens, intervals and callbacks (from <see cref="DOTween.Sequence"/>).
+/// A handle to a timeline of tweens, intervals and callbacks (from <see cref="Tweens.Sequence"/>).
 /// Build it in the frame it was created: it starts playing on the next frame, and from then on
 /// adding to it does nothing. Tweens added to a sequence are driven by it (their own delay shifts
 /// them on the timeline; an endless tween plays once) and die with it. A sequence eases linearly

@@ -5,7 +5,7 @@ namespace Snugfit.Engine;
 /// <summary>
 /// Tweens of a transform's position, rotation and scale, its shakes, punches and paths. Each
 /// returns a handle that is already playing (from the next frame); the transform is the tween's
-/// target, so <see cref="ComponentTweenExtensions.DOKill"/> and <see cref="DOTween.Kill(object, bool)"/>
+/// target, so <see cref="ComponentTweenExtensions.DOKill"/> and <see cref="Tweens.Kill(object, bool)"/>
 /// find it, and destroying the transform's object stops it quietly.
 /// </summary>
 public static class TransformTweenExtensions

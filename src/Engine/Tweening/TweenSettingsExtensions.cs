@@ -11,7 +11,7 @@ public static class TweenSettingsExtensions
 {
     public static T SetEase<T>(this T t, Ease ease) where T : struct, ITweenHandle
     {
-        if (t.Core is { } c) c.Ease = ease == Ease.Unset ? DOTween.DefaultEase : ease;
+        if (t.Core is { } c) c.Ease = ease == Ease.Unset ? Tweens.DefaultEase : ease;
         return t;
     }
 
@@ -20,7 +20,7 @@ public static class TweenSettingsExtensions
     {
         if (t.Core is { } c)
         {
-            c.Ease = ease == Ease.Unset ? DOTween.DefaultEase : ease;
+            c.Ease = ease == Ease.Unset ? Tweens.DefaultEase : ease;
             c.Overshoot = overshootOrAmplitude;
         }
         return t;
@@ -30,7 +30,7 @@ public static class TweenSettingsExtensions
     {
         if (t.Core is { } c)
         {
-            c.Ease = ease == Ease.Unset ? DOTween.DefaultEase : ease;
+            c.Ease = ease == Ease.Unset ? Tweens.DefaultEase : ease;
             c.Overshoot = amplitude;
             c.Period = period;
         }
@@ -83,7 +83,7 @@ public static class TweenSettingsExtensions
         return t;
     }
 
-    /// <summary>The object that <see cref="DOTween.Kill(object, bool)"/> and friends find this tween by.</summary>
+    /// <summary>The object that <see cref="Tweens.Kill(object, bool)"/> and friends find this tween by.</summary>
     public static T SetTarget<T>(this T t, object? target) where T : struct, ITweenHandle
     {
         if (t.Core is { } c)

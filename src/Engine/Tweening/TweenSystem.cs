@@ -127,7 +127,7 @@ public sealed class TweenSystem : EngineSystem
         t.System = this;
         t.Alive = true;
         t.Duration = duration > 0f ? duration : 0f;
-        t.Ease = DOTween.DefaultEase;
+        t.Ease = Tweens.DefaultEase;
         t.CreatedFrame = World.Time.frameCount;
         AddRoot(t);
         return t;

@@ -110,7 +110,7 @@ public class DelayAndStartTests
         int count = 150;
         var shown = new List<int>();
         top.DOAnchorPosY(0f, 0.35f).SetEase(Ease.InExpo);
-        DOTween.To(() => count, v => count = v, 0, 1f).SetEase(Ease.Linear).OnUpdate(() => shown.Add(count));
+        Tweens.To(() => count, v => count = v, 0, 1f).SetEase(Ease.Linear).OnUpdate(() => shown.Add(count));
 
         host.Step(1.1);
 

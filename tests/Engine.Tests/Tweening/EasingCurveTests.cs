@@ -24,7 +24,7 @@ public class EasingCurveTests
     {
         using var host = new HeadlessHost();
         float value = -1f;
-        DOVirtual.Float(0f, 1f, 1f, v => value = v).SetEase(ease);
+        TweenTimers.Float(0f, 1f, 1f, v => value = v).SetEase(ease);
 
         host.Step(seconds);
 
@@ -85,11 +85,11 @@ public class EasingCurveTests
     {
         using var host = new HeadlessHost();
         float value = 0f;
-        DOVirtual.Float(0f, 1f, 1f, v => value = v);
+        TweenTimers.Float(0f, 1f, 1f, v => value = v);
 
         host.Step(0.5);
 
-        Assert.Equal(Ease.OutQuad, DOTween.DefaultEase);
+        Assert.Equal(Ease.OutQuad, Tweens.DefaultEase);
         Assert.Equal(0.75f, value, 4);
     }
 }

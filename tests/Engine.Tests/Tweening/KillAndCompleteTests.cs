@@ -57,7 +57,7 @@ public class KillAndCompleteTests
         swatch.DOColor(new Color(0, 0, 0, 1), 0.5f).SetUpdate(true).OnComplete(() => done = true);
 
         // The crossfade finishes a running fade at once before starting the next one.
-        DOTween.Kill(swatch, complete: true);
+        Tweens.Kill(swatch, complete: true);
 
         Assert.True(done);
         Assert.Equal(new Color(0, 0, 0, 1), swatch.color);
@@ -72,20 +72,20 @@ public class KillAndCompleteTests
         var swatch = new Swatch();
         var move = lid.DOLocalMove(Vector3.One, 1f);
         var turn = lid.DOLocalRotate(new Vector3(90, 0, 0), 1f);
-        var byTarget = DOVirtual.Float(0, 1, 1, _ => { }).SetTarget(lid);
-        var byId = DOVirtual.Float(0, 1, 1, _ => { }).SetId("gauge");
+        var byTarget = TweenTimers.Float(0, 1, 1, _ => { }).SetTarget(lid);
+        var byId = TweenTimers.Float(0, 1, 1, _ => { }).SetId("gauge");
         var keep = other.DOLocalMove(Vector3.One, 1f);
         var fade = swatch.DOFade(0f, 1f);
 
-        Assert.True(DOTween.IsTweening(lid));
+        Assert.True(Tweens.IsTweening(lid));
         Assert.Equal(3, lid.DOKill());
-        Assert.Equal(1, DOTween.Kill("gauge"));
-        Assert.Equal(1, DOTween.Kill(swatch));
+        Assert.Equal(1, Tweens.Kill("gauge"));
+        Assert.Equal(1, Tweens.Kill(swatch));
 
         Assert.False(move.IsActive() || turn.IsActive() || byTarget.IsActive() || byId.IsActive() || fade.IsActive());
         Assert.True(keep.IsActive());
-        Assert.False(DOTween.IsTweening(lid));
-        Assert.True(DOTween.IsTweening(other));
+        Assert.False(Tweens.IsTweening(lid));
+        Assert.True(Tweens.IsTweening(other));
     }
 
     [Fact]
@@ -95,19 +95,19 @@ public class KillAndCompleteTests
         int completed = 0;
         var a = new SceneObject("a").transform;
         a.DOLocalMoveX(1f, 1f).OnComplete(() => completed++);
-        DOTween.Sequence().Append(a.DOLocalMoveY(1f, 1f)).OnComplete(() => completed++);
+        Tweens.Sequence().Append(a.DOLocalMoveY(1f, 1f)).OnComplete(() => completed++);
         host.Step(0.5);
         var at = a.localPosition;
 
-        Assert.Equal(2, DOTween.KillAll());
+        Assert.Equal(2, Tweens.KillAll());
         host.Step(1.0);
 
         Assert.Equal(0, completed);
         Assert.Equal(at, a.localPosition);
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.Equal(0, Tweens.TotalActiveTweens());
 
         a.DOLocalMoveZ(1f, 1f).OnComplete(() => completed++);
-        DOTween.KillAll(complete: true);
+        Tweens.KillAll(complete: true);
         Assert.Equal(1, completed);
         Assert.Equal(1f, a.localPosition.Z);
     }
@@ -165,8 +165,8 @@ public class KillAndCompleteTests
         try
         {
             float a = 0, b = 0;
-            DOTween.To(() => a, v => a = v, 1f, 0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
-            DOTween.To(() => b, v => b = v, 1f, 0.2f);
+            Tweens.To(() => a, v => a = v, 1f, 0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
+            Tweens.To(() => b, v => b = v, 1f, 0.2f);
 
             host.Step(0.3);
 
@@ -199,10 +199,10 @@ public class KillAndCompleteTests
         using var host = new HeadlessHost();
         var word = new SceneObject("word").transform;
         var shrink = word.DOScale(0f, 0.5f);
-        var follower = DOVirtual.Float(0, 1, 1, _ => { }).SetTarget(shrink);
+        var follower = TweenTimers.Float(0, 1, 1, _ => { }).SetTarget(shrink);
         var grow = word.DOScale(1f, 0.5f);
 
-        DOTween.Kill(shrink);
+        Tweens.Kill(shrink);
 
         Assert.False(shrink.IsActive());
         Assert.False(follower.IsActive());

@@ -16,7 +16,7 @@ public class LoopTests
     {
         using var host = new HeadlessHost();
         float value = 0f;
-        DOTween.To(() => value, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetLoops(-1, type);
+        Tweens.To(() => value, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetLoops(-1, type);
 
         host.Step(at);
 
@@ -31,7 +31,7 @@ public class LoopTests
         using var host = new HeadlessHost();
         float value = 0f;
         int steps = 0, completions = 0;
-        var t = DOTween.To(() => value, v => value = v, 1f, 0.5f)
+        var t = Tweens.To(() => value, v => value = v, 1f, 0.5f)
             .SetLoops(loops, LoopType.Yoyo)
             .OnStepComplete(() => steps++)
             .OnComplete(() => completions++);

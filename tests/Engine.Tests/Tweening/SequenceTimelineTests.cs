@@ -14,7 +14,7 @@ public class SequenceTimelineTests
         var log = new List<string>();
         double completedAt = -1;
 
-        var s = DOTween.Sequence()
+        var s = Tweens.Sequence()
             .AppendCallback(() => log.Add("begin"))
             .Append(a.DOLocalMoveX(2f, 0.5f).SetEase(Ease.Linear))
             .Join(b.DOLocalMoveX(3f, 0.25f).SetEase(Ease.Linear))
@@ -52,7 +52,7 @@ public class SequenceTimelineTests
         var t = new SceneObject("item").transform;
         t.localScale = new Vector3(2f);
 
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(t.DOScale(0.8f * 2f, 0.2f).SetEase(Ease.Linear))
             .Append(t.DOScale(2f, 0.1f).SetEase(Ease.Linear));
 
@@ -71,7 +71,7 @@ public class SequenceTimelineTests
         var t = new SceneObject("t").transform;
         var fired = new List<double>();
 
-        var s = DOTween.Sequence()
+        var s = Tweens.Sequence()
             .Insert(0.5f, t.DOLocalMoveX(1f, 0.5f).SetEase(Ease.Linear))
             .InsertCallback(0.25f, () => fired.Add(host.Now))
             .PrependInterval(0.5f);
@@ -94,7 +94,7 @@ public class SequenceTimelineTests
         using var host = new HeadlessHost();
         var t = new SceneObject("coin").transform;
 
-        var s = DOTween.Sequence().Append(t.DOLocalMoveX(1f, 1f).SetDelay(0.5f).SetEase(Ease.Linear));
+        var s = Tweens.Sequence().Append(t.DOLocalMoveX(1f, 1f).SetDelay(0.5f).SetEase(Ease.Linear));
 
         Assert.Equal(1.5f, s.Duration(), 5);
         host.Step(0.5);
@@ -112,7 +112,7 @@ public class SequenceTimelineTests
         int cycles = 0;
 
         // Shrink, grow the marker, hold, both back together: the hold hint's rhythm.
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(hand.DOScale(0.9f, 0.9f).SetEase(Ease.Linear))
             .Append(marker.DOScale(1.5f, 0.9f).SetEase(Ease.Linear))
             .AppendInterval(0.5f)
@@ -136,7 +136,7 @@ public class SequenceTimelineTests
         using var host = new HeadlessHost();
         var t = new SceneObject("t").transform;
 
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(t.DOLocalMoveX(1f, 0.5f).SetEase(Ease.Linear))
             .Append(t.DOLocalMoveY(1f, 0.5f).SetEase(Ease.Linear))
             .SetLoops(2, LoopType.Yoyo);
@@ -157,7 +157,7 @@ public class SequenceTimelineTests
         using var host = new HeadlessHost();
         var t = new SceneObject("t").transform;
         var step = t.DOLocalMoveX(1f, 1f);
-        var s = DOTween.Sequence().Append(step);
+        var s = Tweens.Sequence().Append(step);
         host.Frame();
 
         var late = t.DOLocalMoveY(1f, 1f);

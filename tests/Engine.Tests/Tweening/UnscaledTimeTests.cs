@@ -9,8 +9,8 @@ public class UnscaledTimeTests
     {
         using var host = new HeadlessHost();
         float scaled = 0f, unscaled = 0f;
-        DOTween.To(() => scaled, v => scaled = v, 1f, 1f).SetEase(Ease.Linear);
-        DOTween.To(() => unscaled, v => unscaled = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        Tweens.To(() => scaled, v => scaled = v, 1f, 1f).SetEase(Ease.Linear);
+        Tweens.To(() => unscaled, v => unscaled = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
         Time.timeScale = 0f;
 
         host.Step(0.5);
@@ -28,8 +28,8 @@ public class UnscaledTimeTests
     {
         using var host = new HeadlessHost();
         bool real = false, game = false;
-        DOVirtual.DelayedCall(0.5f, () => real = true);
-        DOVirtual.DelayedCall(0.5f, () => game = true, ignoreTimeScale: false);
+        TweenTimers.DelayedCall(0.5f, () => real = true);
+        TweenTimers.DelayedCall(0.5f, () => game = true, ignoreTimeScale: false);
         Time.timeScale = 0f;
 
         host.Step(0.6);

@@ -21,11 +21,11 @@ public class LevelBehaviour : Component
         onInitialized?.Invoke();
     }
 
-    public virtual void Dispose() => DOTween.KillAll(false);
+    public virtual void Dispose() => Tweens.KillAll(false);
 
     protected virtual void Complete(bool isSuccess, float delayTime)
     {
-        DOTween.KillAll(false);
+        Tweens.KillAll(false);
         if (isSuccess) ConfettiBehaviour.Launch();
         CoroutineController.DoAfterGivenTime(delayTime, () => Completed?.Invoke(isSuccess));
     }

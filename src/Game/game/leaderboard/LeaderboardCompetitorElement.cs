@@ -92,7 +92,7 @@ public class LeaderboardCompetitorElement : Component
             if (IsPlayer) WritePositionLabel();
             return;
         }
-        _positionTween = DOVirtual.Int(Position, newPosition, duration, _onPositionStep ??= OnPositionStep)
+        _positionTween = TweenTimers.Int(Position, newPosition, duration, _onPositionStep ??= OnPositionStep)
             .SetEase(Ease.Linear).SetTarget(this);
     }
 
@@ -158,7 +158,7 @@ public class LeaderboardCompetitorElement : Component
         _positionTween.Kill();
         _isMoving = false;
         _totalMoveTime = 0f;
-        DOTween.Kill(transform);
+        Tweens.Kill(transform);
         transform.localScale = Vector3.One;
         Self.anchoredPosition = _initialAnchorPosition;
     }

@@ -103,7 +103,7 @@ public class LeaderboardCompetitorsFrame : Component
             return;
         }
         var scale = player.transform;
-        _sequence = DOTween.Sequence()
+        _sequence = Tweens.Sequence()
             .Append(scale.DOScale(CompetitorElementScaleAmount, CompetitorElementScaleTime).SetEase(Ease.Linear))
             .AppendCallback(StartScrolling)
             .AppendInterval(_reorderingTime)

@@ -77,7 +77,7 @@ public class FrenchFriesMiniGame : MiniGameBehaviour
             {
                 var boxTransform = box.transform;
                 _boxSequence.Kill();
-                _boxSequence = DOTween.Sequence()
+                _boxSequence = Tweens.Sequence()
                     .Append(boxTransform.DOMove(_targetBoxPoint.position, CarryDuration))
                     .Join(boxTransform.DORotateQuaternion(_targetBoxPoint.rotation, CarryDuration))
                     .AppendCallback(() =>

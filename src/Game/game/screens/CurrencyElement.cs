@@ -74,7 +74,7 @@ public class CurrencyElement : Component
     {
         _onCountStep ??= ShowCoin;
         _settleCount ??= SettleCount;
-        DOVirtual.Int(_currentCoin, PlayerData.Instance.CurrencyAmount, CountDuration, _onCountStep).SetTarget(this);
+        TweenTimers.Int(_currentCoin, PlayerData.Instance.CurrencyAmount, CountDuration, _onCountStep).SetTarget(this);
         CoroutineController.DoAfterGivenTime(CountDuration, _settleCount);
     }
 

@@ -146,7 +146,7 @@ public class GameOverPanel : PanelView
             _topArea.DOKill();
             _topArea.anchoredPosition = TopAreaRaisedPosition;
         }
-        if (_emojiBackground != null) DOTween.Kill(_emojiBackground.transform);
+        if (_emojiBackground != null) Tweens.Kill(_emojiBackground.transform);
     }
 
     private void SetUpOnce()
@@ -246,7 +246,7 @@ public class GameOverPanel : PanelView
         {
             if (_emojiBackground != null)
             {
-                DOTween.Kill(_emojiBackground.transform);
+                Tweens.Kill(_emojiBackground.transform);
                 _emojiBackground.transform.localRotation = Quaternion.Identity;
                 _emojiBackground.SetActive(p.IsSuccess);
                 if (p.IsSuccess)
@@ -396,7 +396,7 @@ public class GameOverPanel : PanelView
     {
         _countTween.Kill();
         _onCountStep ??= ShowCount;
-        _countTween = DOVirtual.Int(_resultEarnedAmount, 0, EarnedCountDownTime, _onCountStep)
+        _countTween = TweenTimers.Int(_resultEarnedAmount, 0, EarnedCountDownTime, _onCountStep)
             .SetEase(Ease.OutCubic).SetUpdate(true).SetTarget(this);
     }
 

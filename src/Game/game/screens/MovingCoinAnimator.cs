@@ -79,7 +79,7 @@ public class MovingCoinAnimator : Component
     private void Arrive(SceneObject coin, int index)
     {
         coin.SetActive(false);
-        DOTween.Kill(coin.transform);
+        Tweens.Kill(coin.transform);
         if (index == 0) RaiseFirst();
         if (index == _coins.Count - 1) RaiseLast();
     }
@@ -93,7 +93,7 @@ public class MovingCoinAnimator : Component
         foreach (var coin in _coins)
         {
             if (coin == null) continue;
-            DOTween.Kill(coin.transform);
+            Tweens.Kill(coin.transform);
             coin.transform.localPosition = Vector3.Zero;
             coin.transform.localScale = Vector3.One;
         }

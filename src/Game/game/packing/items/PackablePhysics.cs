@@ -31,7 +31,7 @@ internal static class PackablePhysics
         float factor = localLength > 1e-6f ? transform.lossyScale.Length() / localLength : 1f;
         if (!(factor > 1e-6f)) factor = 1f;
         var target = initialScale / factor;
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(transform.DOScale(target * SettleShrink, SettleShrinkDuration))
             .Append(transform.DOScale(target, SettleGrowDuration))
             .SetTarget(transform);

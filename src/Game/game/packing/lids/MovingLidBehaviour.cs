@@ -58,7 +58,7 @@ public class MovingLidBehaviour : BaseLidBehaviour
             onOpened?.Invoke();
             return;
         }
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(_lidTransform.DOLocalMove(WayPoint, LegDuration))
             .Append(_lidTransform.DOLocalMove(OpenPosition, LegDuration))
             .AppendCallback(() =>
@@ -88,7 +88,7 @@ public class MovingLidBehaviour : BaseLidBehaviour
             onClosed?.Invoke();
             return true;
         }
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(_lidTransform.DOLocalMove(WayPoint, LegDuration))
             .Append(_lidTransform.DOLocalMove(_finalPosition, LegDuration))
             .AppendCallback(() =>

@@ -108,7 +108,7 @@ public class ItemSlotBehaviour : Component, IItemSlot
         itemTransform.SetParent(seat, true);
         // A second item may arrive while the first is still on its way: each keeps its own moves.
         // The sequence targets the item, so the hand taking it back stops the placing at once.
-        _placeSequence = DOTween.Sequence()
+        _placeSequence = Tweens.Sequence()
             .Append(itemTransform.DOMove(EntryPoint.position, PlaceMoveDuration).SetEase(Ease.Flash))
             .Join(itemTransform.DOLocalRotateQuaternion(Quaternion.Identity, PlaceMoveDuration))
             .AppendCallback(() => OnPlaceMoveEnded(item, onComplete))

@@ -19,7 +19,7 @@ public class HoldTutorial : TutorialBase
         {
             HandImage.localScale = _initialScale;
             float d = 1f / (speedMultiplier > 0f ? speedMultiplier : 1f);
-            var sequence = DOTween.Sequence()
+            var sequence = Tweens.Sequence()
                 .Append(HandImage.DOScale(_initialScale * 0.9f, 0.9f * d).SetEase(Ease.Linear));
             if (holdPoint != null) sequence.Append(holdPoint.DOScale(_initialScale * 1.5f, 0.9f * d).SetEase(Ease.Linear));
             sequence.AppendInterval(0.5f)

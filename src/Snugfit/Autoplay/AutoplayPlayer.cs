@@ -359,7 +359,7 @@ public sealed class AutoplayPlayer
         }
         // The hand lifts the item first and only then carries it; steering during the lift would
         // aim from an offset that is still changing.
-        for (double t = 0; t < 1 && DOTween.IsTweening(item.transform); t += Dt) yield return null;
+        for (double t = 0; t < 1 && Tweens.IsTweening(item.transform); t += Dt) yield return null;
         foreach (var _ in Wait(_pacing.HoldBeforeCarry)) yield return null;
 
         var carry = Carry(item, slot, slot.Seat.position);
@@ -509,7 +509,7 @@ public sealed class AutoplayPlayer
             _pointer.Release();
             yield break;
         }
-        for (double t = 0; t < 1 && DOTween.IsTweening(item.transform); t += Dt) yield return null;
+        for (double t = 0; t < 1 && Tweens.IsTweening(item.transform); t += Dt) yield return null;
         var carry = Carry(item, null, home);
         while (carry.MoveNext()) yield return null;
         _pointer.Release();

@@ -1,7 +1,7 @@
 namespace Snugfit.Engine;
 
 /// <summary>Tweens of values that belong to nobody, and timers.</summary>
-public static class DOVirtual
+public static class TweenTimers
 {
     /// <summary>Counts from <paramref name="from"/> to <paramref name="to"/>, handing each value to <paramref name="onVirtualUpdate"/>.</summary>
     public static Tween Float(float from, float to, float duration, Action<float> onVirtualUpdate)
@@ -39,8 +39,8 @@ public static class DOVirtual
 
     /// <summary>The eased value between two numbers at <paramref name="t"/> (0..1).</summary>
     public static float EasedValue(float from, float to, float t, Ease ease) =>
-        from + (to - from) * Easing.Evaluate(ease == Ease.Unset ? DOTween.DefaultEase : ease, t);
+        from + (to - from) * Easing.Evaluate(ease == Ease.Unset ? Tweens.DefaultEase : ease, t);
 
     public static float EasedValue(float from, float to, float t, Ease ease, float overshootOrAmplitude, float period = 0f) =>
-        from + (to - from) * Easing.Evaluate(ease == Ease.Unset ? DOTween.DefaultEase : ease, t, overshootOrAmplitude, period);
+        from + (to - from) * Easing.Evaluate(ease == Ease.Unset ? Tweens.DefaultEase : ease, t, overshootOrAmplitude, period);
 }

@@ -7,7 +7,7 @@ namespace Snugfit.Engine;
 /// every tween of a target, an id or the whole world. Tweens run in the running world's
 /// <see cref="TweenSystem"/>; calls need a world (a host) to exist.
 /// </summary>
-public static class DOTween
+public static class Tweens
 {
     /// <summary>The ease of new tweens (sequences always start out Linear).</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;

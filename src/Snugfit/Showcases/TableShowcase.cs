@@ -8,12 +8,9 @@ namespace Snugfit;
 /// open box, a lifted item with its shadow blob, 3D text, a light, a sky and a camera.
 /// <see cref="Build"/> is the one entry point.
 /// </summary>
-public static class MainScene
+public static class TableShowcase
 {
     public const string DemoName = "table";
-
-    [RunOnLoad]
-    private static void RegisterDemo() => AppSession.RegisterDemo(DemoName, Build);
 
     public static void Build(AppOptions options)
     {

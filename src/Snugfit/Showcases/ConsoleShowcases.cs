@@ -15,7 +15,7 @@ internal static class ConsoleShowcases
     /// <summary>The demo table with the shared screens over it and the tracking-consent overlay open.</summary>
     public static void BuildConsent(AppOptions options)
     {
-        MainScene.Build(options);
+        TableShowcase.Build(options);
         var canvas = UiBuild.Canvas("OverlayCanvas", 50);
         var navigation = new Snugfit.Engine.SceneObject("Navigation");
         navigation.AddComponent<Nav>();
