@@ -24,6 +24,9 @@ public class HandBehaviour : Component
     public const float CoolDown = 0.5f;
     public const float HintDelay = 0.5f;
 
+    /// <summary>Height above the table a loose drop starts falling from, scene units.</summary>
+    public const float LooseDropHeight = 0.45f;
+
     private static readonly TalLog Log = new(nameof(HandBehaviour), DebugLevels.Warning);
 
     [SerializeField] private bool _handModelEnabled;
@@ -88,7 +91,18 @@ public class HandBehaviour : Component
 
     protected override void Update()
     {
-        if (_pointerDown) MoveHand(false);
+        if (!_pointerDown) return;
+        MoveHand(false);
+        AimHeldItem();
+    }
+
+    /// <summary>Tells the held item which slot the pointer shows it over; a release drops it there.</summary>
+    private void AimHeldItem()
+    {
+        if (CurrentItem is not IAimableItem aimable) return;
+        var cam = MainCamera;
+        if (cam == null) return;
+        aimable.AimAt(SlotAim.Find(cam.ScreenPointToRay(Input.mousePosition), CurrentItem));
     }
 
     private Camera? MainCamera
@@ -106,7 +120,8 @@ public class HandBehaviour : Component
         if (cam == null || _itemholder == null) return;
         var ray = cam.ScreenPointToRay(Input.mousePosition);
         if (!Physics.Raycast(ray, out var hit, MoveRayLength, _movementLayer)) return;
-        var target = hit.point + _fingerOffset;
+        var target = HoldPointOnRay(ray, hit.point);
+        if (TableSurface.Current is { } table) target = table.KeepOver(target);
         if (instant)
         {
             _itemholder.position = target;
@@ -114,6 +129,40 @@ public class HandBehaviour : Component
         }
         var current = _itemholder.position;
         _itemholder.position = current + (target - current) * Mathf.Clamp01(Time.deltaTime * FollowRate);
+    }
+
+    /// <summary>
+    /// The hand floats the finger offset above the surface under the pointer, but on the pointer's
+    /// own line of sight: a held item is drawn where the pointer is, at any working height.
+    /// </summary>
+    private Vector3 HoldPointOnRay(Ray ray, Vector3 surfacePoint)
+    {
+        var above = surfacePoint + _fingerOffset;
+        var dir = ray.direction;
+        if (dir.Y > -0.05f) return above;
+        float t = (above.Y - ray.origin.Y) / dir.Y;
+        if (t <= 0f) return above;
+        var onRay = ray.GetPoint(t);
+        return new Vector3(onRay.X + _fingerOffset.X, above.Y, onRay.Z + _fingerOffset.Z);
+    }
+
+    /// <summary>
+    /// A loose drop lands where the pointer points: the item first slides down its line of sight to
+    /// just above the table, so it stays under the pointer instead of falling in front of it.
+    /// </summary>
+    private void LowerAlongPointer(IItem item)
+    {
+        var cam = MainCamera;
+        var table = TableSurface.Current;
+        if (cam == null || table == null) return;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        var t = item.transform;
+        float dropHeight = table.Top + LooseDropHeight;
+        if (t.position.Y <= dropHeight || ray.direction.Y > -0.05f) return;
+        float along = (dropHeight - t.position.Y) / ray.direction.Y;
+        var lowered = t.position + ray.direction * along;
+        if (!table.IsOver(lowered)) lowered = table.KeepOver(lowered);
+        t.position = lowered;
     }
 
     private void OnPointerDown(Vector2 position)
@@ -180,9 +229,11 @@ public class HandBehaviour : Component
         }
         else if (_itemholder != null)
         {
+            // The item's middle goes to the holder, which sits on the pointer's line of sight.
+            var centre = item.transform.GetComponent<Collider>() is { } c && c.enabled ? c.bounds.center : itemTransform.position;
+            var offset = centre - itemTransform.position;
             itemTransform.SetParent(_itemholder, true);
-            var p = itemTransform.position;
-            itemTransform.DOMove(new Vector3(p.X, _itemholder.position.Y, p.Z), LiftDuration);
+            itemTransform.DOLocalMove(-offset, LiftDuration);
         }
         item.OnGrabbed();
         CurrentItem = item;
@@ -194,6 +245,8 @@ public class HandBehaviour : Component
         _pointerDown = false;
         var item = CurrentItem;
         if (item == null) return;
+        AimHeldItem();
+        if (item is IAimableItem { ReleaseTarget: null }) LowerAlongPointer(item);
         item.OnReleased();
         if (_handModelEnabled) _handBody?.ReleaseItem();
         _inputEnabled = false;
