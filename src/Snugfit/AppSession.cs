@@ -48,6 +48,7 @@ public sealed class AppSession
             Scene.DontDestroyOnLoad(bot);
             session.Autoplay = bot.AddComponent<AutoplayDriver>();
             session.Autoplay.IdleAfter = options.AutoplayIdleAfter ?? -1;
+            session.Autoplay.MistakeShare = options.AutoplayMistakes;
             session.Autoplay.Begin(n, options.Headless ? AutoplayPacing.Fast : AutoplayPacing.Human);
         }
         return session;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Controllers;
+using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Snugfit.Engine;
 using TalvexCoroutine;
@@ -26,6 +27,12 @@ public class HandBehaviour : Component
 
     /// <summary>Height above the table a loose drop starts falling from, scene units.</summary>
     public const float LooseDropHeight = 0.45f;
+
+    /// <summary>How high a loose drop may come to rest on something else, scene units (for keeping it in sight).</summary>
+    public const float StackAllowance = 0.5f;
+
+    /// <summary>How far inside the window's edges the hand keeps to, pixels.</summary>
+    public const float ViewMargin = 48f;
 
     private static readonly TalLog Log = new(nameof(HandBehaviour), DebugLevels.Warning);
 
@@ -118,7 +125,7 @@ public class HandBehaviour : Component
     {
         var cam = MainCamera;
         if (cam == null || _itemholder == null) return;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        var ray = cam.ScreenPointToRay(KeptInView(Input.mousePosition));
         if (!Physics.Raycast(ray, out var hit, MoveRayLength, _movementLayer)) return;
         var target = HoldPointOnRay(ray, hit.point);
         if (TableSurface.Current is { } table) target = table.KeepOver(target);
@@ -129,6 +136,19 @@ public class HandBehaviour : Component
         }
         var current = _itemholder.position;
         _itemholder.position = current + (target - current) * Mathf.Clamp01(Time.deltaTime * FollowRate);
+    }
+
+    /// <summary>
+    /// The pointer as the hand follows it: a finger dragged past the window's edges or up behind the
+    /// level label leaves the hand (and a held item) at the edge of what the screen shows, so nothing
+    /// can be put down where it cannot be seen.
+    /// </summary>
+    private static Vector2 KeptInView(Vector2 pointer)
+    {
+        float w = Screen.width, h = Screen.height;
+        float m = Math.Min(ViewMargin, Math.Min(w, h) * 0.25f);
+        float top = Math.Min(ScreenProjection.LevelLabelBottom(Screen.height) + m, h - m);
+        return new Vector2(Math.Clamp(pointer.X, m, w - m), Math.Clamp(pointer.Y, top, h - m));
     }
 
     /// <summary>
@@ -162,7 +182,38 @@ public class HandBehaviour : Component
         float along = (dropHeight - t.position.Y) / ray.direction.Y;
         var lowered = t.position + ray.direction * along;
         if (!table.IsOver(lowered)) lowered = table.KeepOver(lowered);
-        t.position = lowered;
+        t.position = KeptInSight(cam, table, item, lowered);
+    }
+
+    /// <summary>
+    /// Where a loose drop at <paramref name="at"/> will lie fully on screen: moved, if it must be, in
+    /// small steps towards the middle of the view until its whole picture is inside the window
+    /// below the level label. A product put down at the edge of the view can then still be taken.
+    /// </summary>
+    private static Vector3 KeptInSight(Camera cam, TableSurface table, IItem item, Vector3 at)
+    {
+        var collider = item.transform.GetComponent<Collider>();
+        if (collider == null) return at;
+        var bounds = collider.bounds;
+        var fromItem = bounds.center - item.transform.position;
+        float w = Screen.width, h = Screen.height;
+        var middle = cam.ScreenPointToRay(new Vector2(w * 0.5f, (ScreenProjection.LevelLabelBottom(Screen.height) + h) * 0.5f));
+        if (middle.direction.Y > -1e-4f) return at;
+        var aim = middle.GetPoint((table.Top - middle.origin.Y) / middle.direction.Y);
+        for (int step = 0; step < 60; step++)
+        {
+            // Judged where it may come to rest: on the table top under the drop point, or on
+            // something lying there.
+            var resting = new Bounds(new Vector3(at.X, table.Top, at.Z) + fromItem + new Vector3(0f, StackAllowance * 0.5f, 0f),
+                bounds.size + new Vector3(0.1f, StackAllowance, 0.1f));
+            var shown = ScreenProjection.Project(resting, cam, Screen.width, Screen.height);
+            if (shown is { } r && ScreenProjection.IsFullyShown(r, Screen.width, Screen.height)) break;
+            var towards = new Vector3(aim.X - at.X, 0f, aim.Z - at.Z);
+            float length = towards.Length();
+            if (length < 0.05f) break;
+            at += towards * (Math.Min(0.08f, length) / length);
+        }
+        return at;
     }
 
     private void OnPointerDown(Vector2 position)
