@@ -58,14 +58,12 @@ public class AutoplayDriver : Component
         Input.Override = Pointer;
         InGameController.GameStarted += OnStarted;
         InGameController.GameEnded += OnEnded;
-        InGameController.LevelReplayed += OnStarted;
     }
 
     protected override void OnDestroy()
     {
         InGameController.GameStarted -= OnStarted;
         InGameController.GameEnded -= OnEnded;
-        InGameController.LevelReplayed -= OnStarted;
         if (ReferenceEquals(Input.Override, Pointer)) Input.Override = null;
     }
 

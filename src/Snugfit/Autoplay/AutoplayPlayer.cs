@@ -55,6 +55,11 @@ public sealed class AutoplayPlayer
     private readonly Dictionary<object, double> _hiddenSince = new();
     private double _unreachableSince = -1;
     private double _idleSince = -1;
+    private int _restartsThisLevel;
+    private int _levelNumber = -1;
+
+    /// <summary>A level that twice started over still leads nowhere is given up on (the run ends as stuck).</summary>
+    public const int MaxRestartsPerLevel = 2;
 
     /// <summary>Times the level was started over with the restart button.</summary>
     public int Restarts { get; private set; }
@@ -224,7 +229,7 @@ public sealed class AutoplayPlayer
         // Nothing the screen offers leads on: a player would start the level over.
         if (_idleSince < 0) _idleSince = Now;
         bool unreachable = _unreachableSince >= 0 && Now - _unreachableSince > RestartAfter;
-        if ((unreachable || Now - _idleSince > RestartAfter * 2) && RestartPoint() is { } restart)
+        if ((unreachable || Now - _idleSince > RestartAfter * 2) && _restartsThisLevel < MaxRestartsPerLevel && RestartPoint() is { } restart)
         {
             _activity = unreachable ? "starting the level over (a product lies out of reach)" : "starting the level over (nothing left to do)";
             return Restart(restart);
@@ -250,6 +255,12 @@ public sealed class AutoplayPlayer
     private void BeginLevel(LevelBehaviour level)
     {
         _level = level;
+        // A level started over is the same level: its restarts keep counting.
+        if (PlayerData.Instance.PlayerLevel != _levelNumber)
+        {
+            _levelNumber = PlayerData.Instance.PlayerLevel;
+            _restartsThisLevel = 0;
+        }
         _unreachableSince = -1;
         _idleSince = -1;
         _retryAt.Clear();
@@ -498,6 +509,7 @@ public sealed class AutoplayPlayer
     private IEnumerator Restart(Vector2 point)
     {
         Restarts++;
+        _restartsThisLevel++;
         _unreachableSince = -1;
         _idleSince = -1;
         var move = MovePointer(point);

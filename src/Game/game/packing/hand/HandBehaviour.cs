@@ -207,13 +207,33 @@ public class HandBehaviour : Component
             var resting = new Bounds(new Vector3(at.X, table.Top, at.Z) + fromItem + new Vector3(0f, StackAllowance * 0.5f, 0f),
                 bounds.size + new Vector3(0.1f, StackAllowance, 0.1f));
             var shown = ScreenProjection.Project(resting, cam, Screen.width, Screen.height);
-            if (shown is { } r && ScreenProjection.IsFullyShown(r, Screen.width, Screen.height)) break;
+            if (shown is { } r && ScreenProjection.IsFullyShown(r, Screen.width, Screen.height)
+                && !IsCovered(cam, collider, new Vector3(at.X, table.Top, at.Z) + fromItem)) break;
             var towards = new Vector3(aim.X - at.X, 0f, aim.Z - at.Z);
             float length = towards.Length();
             if (length < 0.05f) break;
             at += towards * (Math.Min(0.08f, length) / length);
         }
         return at;
+    }
+
+    /// <summary>Whether something else (a box, a lid standing open) hides a point from the camera.</summary>
+    private static bool IsCovered(Camera cam, Collider own, Vector3 point)
+    {
+        var from = cam.transform.position;
+        var toPoint = point - from;
+        float distance = toPoint.Length();
+        if (distance < 1e-3f) return false;
+        bool wasEnabled = own.enabled;
+        own.enabled = false;
+        try
+        {
+            return Physics.Raycast(new Ray(from, toPoint / distance), out _, distance - 0.05f, PackingLayers.InteractionMask | 1);
+        }
+        finally
+        {
+            own.enabled = wasEnabled;
+        }
     }
 
     private void OnPointerDown(Vector2 position)
