@@ -23,6 +23,8 @@ public sealed record AppOptions
           --service-url URL         tracking service address (default http://127.0.0.1:5080)
           --autoplay N              a bot plays N levels through the real pointer path
           --autoplay-idle-after K   (testing) the bot stops acting after K levels and says so
+          --level N                 play level N for a look: the player's stored level, coins,
+                                    stats and progress are neither read nor written
           --demo NAME               a showcase scene, one of:
                                       ui (every widget), consent (the tracking-consent overlay),
                                       console (the developer console),
@@ -56,6 +58,8 @@ public sealed record AppOptions
     public int? Autoplay { get; init; }
     /// <summary>For crash tests: the bot stops acting after this many levels.</summary>
     public int? AutoplayIdleAfter { get; init; }
+    /// <summary>The level to play for a look without touching the player's state; null plays the stored level.</summary>
+    public int? Level { get; init; }
     public string? Demo { get; init; }
     /// <summary>"ads" or "plain" when given.</summary>
     public string? ResultVariant { get; init; }
@@ -130,6 +134,7 @@ public sealed record AppOptions
                 case "--service-url": o = o with { ServiceUrl = ParseUrl(Value()) }; break;
                 case "--autoplay": o = o with { Autoplay = ParseCount(name, Value(), min: 0) }; break;
                 case "--autoplay-idle-after": o = o with { AutoplayIdleAfter = ParseCount(name, Value(), min: 0) }; break;
+                case "--level": o = o with { Level = ParseCount(name, Value(), min: 1) }; break;
                 case "--demo":
                     var demo = Value();
                     if (demo.Length == 0) throw new AppOptionsException("--demo needs a scene name");

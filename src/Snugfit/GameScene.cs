@@ -41,6 +41,7 @@ public static class GameScene
         controllers.AddComponent<ResourcesController>();
         var inGame = controllers.AddComponent<InGameController>();
         inGame.SetLevelList(levelList ?? ResolveLevelList());
+        GameController.FixedLevel = options.Level;
         // The touch surface under every canvas and the first-use hints above the game's panels.
         SpawnTemplate("UI/InputCanvas");
         SpawnTemplate("UI/Tutorials");
