@@ -214,6 +214,20 @@ def cameras(level, variant):
     ]}
 
 
+LOOK_TITLES = {"Wood": "wood", "Cloth": "cloth", "Marble": "marble", "DeskMat": "desk mat", "Stripes": "stripes", "Sand": "sand"}
+
+
+def summary(level):
+    """(jobs, products) of a level as the level table shows them."""
+    names = {c.get("name"): c for c in level["children"]}
+    jobs = []
+    for g in level["components"][1]["_miniGames"]:
+        kind = names[g["ref"]]["components"][0]["type"]
+        jobs.append("fries" if kind == "FrenchFriesMiniGame" else "pack")
+    products = sum(1 for c in level["children"] if is_product(c))
+    return ", ".join(jobs), products
+
+
 def build(file_id, kit, variant, title, look, about):
     level = copy.deepcopy(kit)
     level["name"] = f"Level_{file_id}"
@@ -229,6 +243,7 @@ def build(file_id, kit, variant, title, look, about):
         f.write(f'// "{title}": {about} (written by tools/LevelBuilder/build_levels.py)\n')
         f.write(dumps(level))
         f.write("\n")
+    return summary(level)
 
 
 def level_shell(games, children):
@@ -351,6 +366,7 @@ def main():
     seen = {}
     next_id = 14
     order = []
+    rows = []
     for number, kit in enumerate(PLAY, start=1):
         variant = seen.get(kit, 0)
         seen[kit] = variant + 1
@@ -359,13 +375,29 @@ def main():
         if variant > 0:
             next_id += 1
         look = LOOKS[(number - 1) % len(LOOKS)]
-        build(file_id, make(), variant, TITLES[kit][variant], look, about)
+        jobs, products = build(file_id, make(), variant, TITLES[kit][variant], look, about)
         order.append(str(file_id))
+        rows.append(f"| {number} | `Level_{file_id}` | {TITLES[kit][variant]} | {jobs} | {products} | {LOOK_TITLES[look]} | {about} |")
     with open(os.path.join(LEVELS, "LevelList.txt"), "w") as f:
         f.write("# The shipped levels in play order: one level name a line, the level being Levels/Level_<name>.json.\n")
         f.write("# Once the player has passed the last one the list starts again. Written by tools/LevelBuilder/build_levels.py.\n")
         f.write("\n".join(order) + "\n")
+    write_table(rows)
     print(f"{len(order)} levels, files up to Level_{next_id - 1}")
+
+
+TABLE_START = "<!-- level table: written by tools/LevelBuilder/build_levels.py -->"
+TABLE_END = "<!-- end of level table -->"
+
+
+def write_table(rows):
+    path = os.path.join(REPO, "docs", "levels.md")
+    text = open(path).read()
+    head, rest = text.split(TABLE_START, 1)
+    _, tail = rest.split(TABLE_END, 1)
+    table = "\n".join(["| # | file | name | jobs | products | look | what it asks |", "|---|---|---|---|---|---|---|"] + rows)
+    with open(path, "w") as f:
+        f.write(head + TABLE_START + "\n" + table + "\n" + TABLE_END + tail)
 
 
 if __name__ == "__main__":

@@ -226,6 +226,30 @@ public sealed class ShippedLevelTests
     }
 
     [Fact]
+    public void The_level_table_in_the_docs_matches_the_levels()
+    {
+        var root = GameContent.RepositoryRoot();
+        Assert.True(root != null, "the tests do not run from a checkout");
+        var doc = File.ReadAllText(Path.Combine(root!, "docs", "levels.md"));
+        var table = doc.Split("<!-- level table: written by tools/LevelBuilder/build_levels.py -->")[1].Split("<!-- end of level table -->")[0];
+        var rows = table.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && char.IsAsciiDigit(l[2]))
+            .Select(l => string.Join(" | ", l.Split('|', StringSplitOptions.TrimEntries).Skip(1).Take(6)))
+            .ToList();
+
+        var expected = GameScene.LevelList.Select((name, i) =>
+        {
+            var level = LevelTemplate(name);
+            var jobs = level.GetComponent<MiniGameController>()!.MiniGames.Select(g => g is FrenchFriesMiniGame ? "fries" : "pack");
+            var behaviour = level.GetComponent<LevelBehaviour>()!;
+            return string.Join(" | ", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), $"`Level_{name}`", behaviour.Title,
+                string.Join(", ", jobs), All<IItem>(level).Count().ToString(System.Globalization.CultureInfo.InvariantCulture), behaviour.Look?.Title);
+        }).ToList();
+
+        Assert.Equal(expected, rows);
+    }
+
+    [Fact]
     public void Each_level_names_a_look_unlike_the_one_before_and_has_three_views_that_turn()
     {
         var looks = new List<TableLook>();
