@@ -25,6 +25,8 @@ public sealed record AppOptions
           --autoplay-idle-after K   (testing) the bot stops acting after K levels and says so
           --autoplay-mistakes P     a share P (0 to 1) of the bot's moves are careless ones it
                                     then puts right from what the screen shows
+          --level N                 play level N for a look: the player's stored level, coins,
+                                    stats and progress are neither read nor written
           --demo NAME               a showcase scene, one of:
                                       ui (every widget), consent (the tracking-consent overlay),
                                       console (the developer console),
@@ -60,6 +62,8 @@ public sealed record AppOptions
     public int? AutoplayIdleAfter { get; init; }
     /// <summary>Share of the bot's moves that are careless mistakes (0 to 1); null when not asked for.</summary>
     public double? AutoplayMistakes { get; init; }
+    /// <summary>The level to play for a look without touching the player's state; null plays the stored level.</summary>
+    public int? Level { get; init; }
     public string? Demo { get; init; }
     /// <summary>"ads" or "plain" when given.</summary>
     public string? ResultVariant { get; init; }
@@ -135,6 +139,7 @@ public sealed record AppOptions
                 case "--autoplay": o = o with { Autoplay = ParseCount(name, Value(), min: 0) }; break;
                 case "--autoplay-idle-after": o = o with { AutoplayIdleAfter = ParseCount(name, Value(), min: 0) }; break;
                 case "--autoplay-mistakes": o = o with { AutoplayMistakes = ParseShare(name, Value()) }; break;
+                case "--level": o = o with { Level = ParseCount(name, Value(), min: 1) }; break;
                 case "--demo":
                     var demo = Value();
                     if (demo.Length == 0) throw new AppOptionsException("--demo needs a scene name");

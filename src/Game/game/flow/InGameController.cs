@@ -47,6 +47,8 @@ public class InGameController : SingletonBehaviour<InGameController>
             Nav.Panel?.ChangePanel(GameContentTypes.LoadingPanel);
             return;
         }
+        // One line per level start, so a player's log names the level they were on.
+        EngineLog.Log($"level {PlayerData.Instance.PlayerLevel}: {(template.Title.Length > 0 ? template.Title : template.name)}");
         var instance = Scene.Instantiate(template.gameObject);
         CurrentLevel = instance.GetComponent<Behaviours.LevelBehaviour>();
         CurrentLevel!.Initialize(() =>
