@@ -158,14 +158,14 @@ public static class GameScene
         return panel;
     }
 
-    /// <summary>A round button at the top right that starts the level over.</summary>
+    /// <summary>A small pill at the top right that starts the level over.</summary>
     private static Button BuildRestartButton(RectTransform panel)
     {
-        var face = UiBuild.Panel(panel, "RestartButton", new Vector2(-90, -130), new Vector2(120, 120), Color.white.WithAlpha(0.85f), 60);
+        var face = UiBuild.Panel(panel, "RestartButton", new Vector2(-130, -130), new Vector2(200, 100), Color.white.WithAlpha(0.85f), 50);
         face.rectTransform.anchorMin = face.rectTransform.anchorMax = new Vector2(1f, 1f);
         face.raycastTarget = true;
-        var arrow = UiBuild.Label(face.rectTransform, "Icon", "\u21BB", 72, Vector2.Zero, new Vector2(120, 120));
-        arrow.fontStyle = FontStyle.Bold;
+        var label = UiBuild.Label(face.rectTransform, "Label", "RETRY", 42, Vector2.Zero, new Vector2(200, 100));
+        label.fontStyle = FontStyle.Bold;
         var button = face.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
         return button;
