@@ -284,7 +284,7 @@ public sealed class AutoplayPlayer
         if (!_hiddenSince.TryGetValue(target, out var since)) _hiddenSince[target] = since = Now;
         if (Now - since > HiddenGrace)
         {
-            if (Trace) Console.Error.WriteLine($"autoplay: {what} at {target.transform.position} shows as {ScreenRectOf(target)}");
+            if (Trace) Console.Error.WriteLine($"autoplay: {what} shows as {ScreenRectOf(target)}");
             GiveUp($"{what} (cut off the screen)");
         }
         else _retryAt[target] = Now + HiddenRetryAfter;
