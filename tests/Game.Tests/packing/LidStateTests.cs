@@ -149,6 +149,32 @@ public class LidStateTests
         Assert.Equal(new[] { LidState.Shaking, LidState.Opening, LidState.Open }, watch.States);
     }
 
+    [Theory]
+    [InlineData(Kind.Hinged)]
+    [InlineData(Kind.Sliding)]
+    public void Something_behind_a_closed_lid_stops_a_tap_opening_it_but_not_a_refused_box_springing_it_open(Kind kind)
+    {
+        using var stage = new PackingStage();
+        var rig = PackingStage.SpawnJson(Rig(kind)).transform;
+        var lid = rig.Find("Lid")!.GetComponent<BaseLidBehaviour>()!;
+        rig.Find("Earlier")!.GetComponent<LidBehaviour>()!.CloseImmediate(null);
+        stage.Seconds(0.1);
+        lid.Close(null);
+        Assert.True(stage.Until(() => lid.IsClosed, 3));
+        StubItem.Create(ItemType.Burger, rig.Find("Rear")!.position);
+        stage.Seconds(0.1);
+
+        lid.Open(null);
+        Assert.True(stage.Until(() => lid.State is LidState.Open or LidState.Closed && lid.LastShakePower > 0, 3));
+        stage.Seconds(1);
+        Assert.True(lid.IsClosed, "a tap opened it although something lies behind it");
+
+        // What a main box does with content it refuses: the lid must end open, or the box could
+        // be closed, refused and reopened for ever.
+        lid.Shake(BaseLidBehaviour.OrderPower, () => lid.SpringOpen(null));
+        Assert.True(stage.Until(() => lid.State == LidState.Open, 3), $"the lid is {lid.State}");
+    }
+
     [Fact]
     public void A_hinged_lid_opened_ninety_degrees_takes_six_tenths_of_a_second_to_close()
     {
