@@ -192,6 +192,7 @@ public sealed class RaylibWindowHost : IDisposable
         Renderer.Dispose();
         if (World.CurrentOrNull == World) World.SetCurrent(null);
         Input.Source = null;
+        InputSource.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -23,6 +23,10 @@ public sealed record AppOptions
           --service-url URL         tracking service address (default http://127.0.0.1:5080)
           --autoplay N              a bot plays N levels through the real pointer path
           --autoplay-idle-after K   (testing) the bot stops acting after K levels and says so
+          --autoplay-mistakes P     a share P (0 to 1) of the bot's moves are careless ones it
+                                    then puts right from what the screen shows
+          --level N                 play level N for a look: the player's stored level, coins,
+                                    stats and progress are neither read nor written
           --demo NAME               a showcase scene, one of:
                                       ui (every widget), consent (the tracking-consent overlay),
                                       console (the developer console),
@@ -56,6 +60,10 @@ public sealed record AppOptions
     public int? Autoplay { get; init; }
     /// <summary>For crash tests: the bot stops acting after this many levels.</summary>
     public int? AutoplayIdleAfter { get; init; }
+    /// <summary>Share of the bot's moves that are careless mistakes (0 to 1); null when not asked for.</summary>
+    public double? AutoplayMistakes { get; init; }
+    /// <summary>The level to play for a look without touching the player's state; null plays the stored level.</summary>
+    public int? Level { get; init; }
     public string? Demo { get; init; }
     /// <summary>"ads" or "plain" when given.</summary>
     public string? ResultVariant { get; init; }
@@ -130,6 +138,8 @@ public sealed record AppOptions
                 case "--service-url": o = o with { ServiceUrl = ParseUrl(Value()) }; break;
                 case "--autoplay": o = o with { Autoplay = ParseCount(name, Value(), min: 0) }; break;
                 case "--autoplay-idle-after": o = o with { AutoplayIdleAfter = ParseCount(name, Value(), min: 0) }; break;
+                case "--autoplay-mistakes": o = o with { AutoplayMistakes = ParseShare(name, Value()) }; break;
+                case "--level": o = o with { Level = ParseCount(name, Value(), min: 1) }; break;
                 case "--demo":
                     var demo = Value();
                     if (demo.Length == 0) throw new AppOptionsException("--demo needs a scene name");
@@ -165,6 +175,12 @@ public sealed record AppOptions
     {
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
         throw new AppOptionsException($"{name} needs a whole number of at least {min}, not '{text}'");
+    }
+
+    private static double ParseShare(string name, string text)
+    {
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p >= 0 && p <= 1) return p;
+        throw new AppOptionsException($"{name} needs a share from 0 to 1, not '{text}'");
     }
 
     private static string OneOf(string name, string text, params string[] allowed)

@@ -25,7 +25,12 @@ public sealed class AppSession
     {
         var session = new AppSession();
         Application.persistentDataPath = options.DataDirectory;
-        if (!PlayerPrefs.Open(Path.Combine(options.DataDirectory, "prefs.db")))
+        if (options.Level is int level)
+        {
+            // A look at one level: the player's stored data stays closed, so nothing in it is read or written.
+            EngineLog.Log($"snugfit: --level {level}: playing level {level} without the stored player data; nothing is saved");
+        }
+        else if (!PlayerPrefs.Open(Path.Combine(options.DataDirectory, "prefs.db")))
             EngineLog.LogError("snugfit: the preferences file could not be opened; progress will not be kept");
 
         if (options.Demo != null)
@@ -48,6 +53,7 @@ public sealed class AppSession
             Scene.DontDestroyOnLoad(bot);
             session.Autoplay = bot.AddComponent<AutoplayDriver>();
             session.Autoplay.IdleAfter = options.AutoplayIdleAfter ?? -1;
+            session.Autoplay.MistakeShare = options.AutoplayMistakes;
             session.Autoplay.Begin(n, options.Headless ? AutoplayPacing.Fast : AutoplayPacing.Human);
         }
         return session;

@@ -17,8 +17,11 @@ namespace Snugfit;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>The shipped levels in play order (content/Levels/Level_&lt;name&gt;.json).</summary>
-    public static readonly string[] LevelList = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" };
+    /// <summary>
+    /// The shipped levels in play order (content/Levels/Level_&lt;name&gt;.json), as the content's
+    /// level list names them (<see cref="LevelCatalog"/>).
+    /// </summary>
+    public static string[] LevelList => LevelCatalog.Load().ToArray();
 
     /// <summary>
     /// The table every level is played on. It belongs to the scene, not to a level, so it is there
@@ -38,6 +41,7 @@ public static class GameScene
         controllers.AddComponent<ResourcesController>();
         var inGame = controllers.AddComponent<InGameController>();
         inGame.SetLevelList(levelList ?? ResolveLevelList());
+        GameController.FixedLevel = options.Level;
         // The touch surface under every canvas and the first-use hints above the game's panels.
         SpawnTemplate("UI/InputCanvas");
         SpawnTemplate("UI/Tutorials");
@@ -56,7 +60,7 @@ public static class GameScene
         _ = options;
     }
 
-    private static IReadOnlyList<string> ResolveLevelList() => LevelList;
+    private static IReadOnlyList<string> ResolveLevelList() => LevelCatalog.Load();
 
     private static void SpawnTemplate(string path)
     {
@@ -150,7 +154,21 @@ public static class GameScene
         text.fontStyle = FontStyle.Bold;
         var panel = rt.gameObject.AddComponent<InGamePanel>();
         panel.SetLevelText(text);
+        panel.SetRestartButton(BuildRestartButton(rt));
         return panel;
+    }
+
+    /// <summary>A small pill at the top right that starts the level over.</summary>
+    private static Button BuildRestartButton(RectTransform panel)
+    {
+        var face = UiBuild.Panel(panel, "RestartButton", new Vector2(-130, -130), new Vector2(200, 100), Color.white.WithAlpha(0.85f), 50);
+        face.rectTransform.anchorMin = face.rectTransform.anchorMax = new Vector2(1f, 1f);
+        face.raycastTarget = true;
+        var label = UiBuild.Label(face.rectTransform, "Label", "RETRY", 42, Vector2.Zero, new Vector2(200, 100));
+        label.fontStyle = FontStyle.Bold;
+        var button = face.gameObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        return button;
     }
 
     private static void BuildConfetti()

@@ -47,10 +47,13 @@ public class AutoplayDriver : Component
 
     public AutoplayPlayer? Player { get; private set; }
 
+    /// <summary>Share of careless moves (0 to 1) when asked for; the summary line then counts them.</summary>
+    public double? MistakeShare { get; set; }
+
     public void Begin(int levels, AutoplayPacing? pacing = null)
     {
         _target = levels;
-        Player = new AutoplayPlayer(Pointer, pacing ?? AutoplayPacing.Fast);
+        Player = new AutoplayPlayer(Pointer, pacing ?? AutoplayPacing.Fast, MistakeShare ?? 0);
         DescribeActivity ??= () => Player.Activity;
         Input.Override = Pointer;
         InGameController.GameStarted += OnStarted;
@@ -109,11 +112,14 @@ public class AutoplayDriver : Component
             return;
         }
         Player?.Step();
-        if (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds)
+        // The bot gives up at once on what a player could not do either: something it needs is cut
+        // off the screen, or the held item is not drawn where the pointer holds it.
+        var seenStuck = Player?.StuckAt;
+        if (seenStuck != null || (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds))
         {
             _inLevel = false;
             var level = PlayerData.Instance.PlayerLevel;
-            var what = DescribeActivity?.Invoke() ?? "waiting for the level to end";
+            var what = seenStuck ?? DescribeActivity?.Invoke() ?? "waiting for the level to end";
             SummaryLine = $"autoplay: stuck in level {level} at {what}";
             ExitCode = 1;
             Console.Out.WriteLine(SummaryLine);
@@ -128,6 +134,7 @@ public class AutoplayDriver : Component
             _completed, PlayerData.Instance.PlayerLevel, PlayerData.Instance.CurrencyAmount);
         if (_mem10 != null) line += ", mem10 " + _mem10 + " MB";
         if (_mem100 != null) line += ", mem100 " + _mem100 + " MB";
+        if (MistakeShare != null) line += ", mistakes " + (Player?.Mistakes ?? 0).ToString(CultureInfo.InvariantCulture);
         SummaryLine = line;
         Console.Out.WriteLine(line);
         Application.Quit();

@@ -22,19 +22,16 @@ public sealed record AutoplayPacing
     /// <summary>Pause after each move, before the next decision, seconds.</summary>
     public float ThinkTime { get; init; }
 
-    /// <summary>How far the carried item may still be from its place when it is let go (world units).</summary>
-    public float ReleaseTolerance { get; init; }
-
     public static AutoplayPacing Human { get; } = new()
     {
         PointerSpeed = 1300f, MinMoveTime = 0.18f, MaxMoveTime = 0.8f, HoldBeforeCarry = 0.2f,
-        TapTime = 0.1f, ThinkTime = 0.35f, ReleaseTolerance = 0.05f,
+        TapTime = 0.1f, ThinkTime = 0.35f
     };
 
     public static AutoplayPacing Fast { get; } = new()
     {
         PointerSpeed = 60000f, MinMoveTime = 0f, MaxMoveTime = 0.1f, HoldBeforeCarry = 0f,
-        TapTime = 0.03f, ThinkTime = 0.05f, ReleaseTolerance = 0.2f,
+        TapTime = 0.03f, ThinkTime = 0.05f
     };
 
     public float MoveTime(float pixels) => Math.Clamp(pixels / PointerSpeed, MinMoveTime, MaxMoveTime);

@@ -154,4 +154,70 @@ public class AutoplayBotTests
         var box = blocked!.transform.parent!.position;
         Assert.True(MathF.Abs(atAcceptance!.Value.Z - box.Z) > 0.8f, $"the watch was still in the box at {atAcceptance}");
     }
+
+    [Fact]
+    public void With_careless_moves_the_bot_still_finishes_its_levels_and_counts_the_mistakes()
+    {
+        using var run = new AutoplayRun(new[] { "3", "1" }, 2, mistakes: 0.5);
+
+        Assert.True(run.RunToEnd(2 * (AutoplayDriver.StuckAfterSeconds + 30)), run.Bot.DescribeActivity?.Invoke());
+
+        Assert.Equal(0, run.Bot.ExitCode);
+        Assert.True(run.Bot.Player!.Mistakes > 0);
+        Assert.Matches(new Regex(@"^autoplay: 2 levels completed, level 3, coins \d+, mistakes \d+$"), run.Bot.SummaryLine);
+        Assert.EndsWith($", mistakes {run.Bot.Player.Mistakes}", run.Bot.SummaryLine);
+    }
+
+    [Fact]
+    public void A_product_the_screen_does_not_show_ends_the_run_as_stuck_at_once()
+    {
+        using var run = new AutoplayRun(new[] { "1" }, 1);
+        double startedAt = -1;
+        void OnStarted()
+        {
+            startedAt = Time.timeAsDouble;
+            // Lifted out of the picture and held there.
+            var shoe = InGameController.Instance!.CurrentLevel!.transform.Find("Shoe1")!;
+            shoe.GetComponent<Rigidbody>()!.isKinematic = true;
+            shoe.position = new Vector3(0f, 30f, 0f);
+        }
+        InGameController.GameStarted += OnStarted;
+        try
+        {
+            Assert.True(run.RunToEnd(60), run.Bot.DescribeActivity?.Invoke());
+        }
+        finally
+        {
+            InGameController.GameStarted -= OnStarted;
+        }
+
+        Assert.Equal(1, run.Bot.ExitCode);
+        Assert.Equal("autoplay: stuck in level 1 at Shoe1 (cut off the screen)", run.Bot.SummaryLine);
+        Assert.True(Time.timeAsDouble - startedAt < 20, "it waited for the two-minute limit");
+    }
+
+    [Fact]
+    public void A_held_product_drawn_away_from_the_pointer_ends_the_run_as_stuck()
+    {
+        using var run = new AutoplayRun(new[] { "1" }, 1);
+        void OnStarted()
+        {
+            // A hand that carries things well to the side of the finger.
+            var hand = InGameController.Instance!.CurrentLevel!.GetComponentInChildren<HandBehaviour>()!;
+            typeof(HandBehaviour).GetField("_fingerOffset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .SetValue(hand, new Vector3(1.5f, 1.2f, 0f));
+        }
+        InGameController.GameStarted += OnStarted;
+        try
+        {
+            Assert.True(run.RunToEnd(60), run.Bot.DescribeActivity?.Invoke());
+        }
+        finally
+        {
+            InGameController.GameStarted -= OnStarted;
+        }
+
+        Assert.Equal(1, run.Bot.ExitCode);
+        Assert.Matches(new Regex(@"^autoplay: stuck in level 1 at Shoe\d \(held item drawn \d+ px from the pointer\)$"), run.Bot.SummaryLine);
+    }
 }

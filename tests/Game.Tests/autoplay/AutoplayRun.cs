@@ -17,7 +17,7 @@ internal sealed class AutoplayRun : IDisposable
     public HeadlessHost Host { get; }
     public AutoplayDriver Bot { get; }
 
-    public AutoplayRun(IReadOnlyList<string> levels, int count, AppOptions? options = null)
+    public AutoplayRun(IReadOnlyList<string> levels, int count, AppOptions? options = null, double? mistakes = null)
     {
         GameContent.Use();
         PlayerPrefs.DeleteAll();
@@ -29,6 +29,7 @@ internal sealed class AutoplayRun : IDisposable
         var go = new SceneObject("Autoplay");
         Scene.DontDestroyOnLoad(go);
         Bot = go.AddComponent<AutoplayDriver>();
+        Bot.MistakeShare = mistakes;
         Bot.Begin(count, AutoplayPacing.Fast);
     }
 

@@ -48,7 +48,81 @@ public sealed class ShippedLevelTests
             }
         Assert.Empty(failures);
         Assert.Empty(errors.Lines);
-        Assert.Equal(10, GameScene.LevelList.Length);
+    }
+
+    [Fact]
+    public void The_play_list_names_fifty_levels_once_each_and_every_level_file_is_on_it()
+    {
+        using var errors = new ErrorLog();
+        var list = GameScene.LevelList;
+        // The tests' own levels (Level_Fixture*) are copied beside the shipped ones.
+        var files = GameContent.PathsIn("Levels").Select(p => p["Levels/Level_".Length..]).Where(n => !n.StartsWith("Fixture", StringComparison.Ordinal)).ToList();
+
+        Assert.Empty(errors.Lines);
+        Assert.True(list.Length >= 50, $"only {list.Length} levels");
+        Assert.Equal(list.Length, list.Distinct().Count());
+        Assert.Equal(files.Order(StringComparer.Ordinal), list.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Every_level_has_a_name_of_its_own()
+    {
+        var titles = Levels().Select(l => l.GetComponent<LevelBehaviour>()!.Title).ToList();
+
+        Assert.All(titles, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+        Assert.Equal(titles.Count, titles.Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_box_of_every_level_can_be_filled_by_the_products_the_level_lays_out()
+    {
+        var failures = new List<string>();
+        foreach (var (name, level) in GameScene.LevelList.Select(n => (n, LevelTemplate(n))))
+        {
+            var products = All<IItem>(level).GroupBy(i => i.Type).ToDictionary(g => g.Key, g => g.Count());
+            var places = All<ItemSlotBehaviour>(level).GroupBy(s => s.Type).ToDictionary(g => g.Key, g => g.Count());
+            foreach (var (type, count) in places)
+                if (products.GetValueOrDefault(type) < count)
+                    failures.Add($"level {name}: {count} place(s) for {type}, {products.GetValueOrDefault(type)} product(s)");
+            foreach (var (type, count) in products)
+                if (places.GetValueOrDefault(type) < count && type != ItemType.FrenchFriesBox)
+                    failures.Add($"level {name}: {count} {type} on the table, {places.GetValueOrDefault(type)} place(s) for it");
+            Assert.Single(All<MainBoxBehaviour>(level));
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>The templates a content file names, and theirs in turn, by reading the files.</summary>
+    private static HashSet<string> TemplatesReachedFrom(string path)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new Stack<string>();
+        todo.Push(path);
+        while (todo.Count > 0)
+        {
+            var file = Path.Combine(GameContent.Root, todo.Pop() + ".json");
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"(?:template|asset)\"\\s*:\\s*\"([^\"]+)\""))
+                if (seen.Add(m.Groups[1].Value) && File.Exists(Path.Combine(GameContent.Root, m.Groups[1].Value + ".json")))
+                    todo.Push(m.Groups[1].Value);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Every_finished_model_is_played_and_every_product_and_box_shows_up_in_two_levels_at_least()
+    {
+        var uses = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var name in GameScene.LevelList)
+            foreach (var t in TemplatesReachedFrom("Levels/Level_" + name))
+                uses[t] = uses.GetValueOrDefault(t) + 1;
+
+        var models = GameContent.PathsIn("Models").ToList();
+        Assert.All(models, m => Assert.True(uses.GetValueOrDefault(m) >= 2, $"{m} is in {uses.GetValueOrDefault(m)} level(s)"));
+        foreach (var type in Enum.GetValues<ItemType>())
+        {
+            var counted = GameScene.LevelList.Count(n => TypesUsed(LevelTemplate(n)).Contains(type) || TemplatesReachedFrom("Levels/Level_" + n).Contains("Models/" + type));
+            Assert.True(counted >= 2, $"{type} is in {counted} level(s)");
+        }
     }
 
     [Fact]
@@ -119,24 +193,83 @@ public sealed class ShippedLevelTests
         }
 
         Assert.Equal(new[] { 1, 2, 3 }, counts.Distinct().Order());
-        Assert.True(friesFirst >= 2, $"only {friesFirst} levels start with fries");
+        Assert.True(friesFirst >= 10, $"only {friesFirst} levels start with fries");
+    }
+
+    /// <summary>What a level opens with: a fries job, or packing a main box of a kind.</summary>
+    private static string FirstJob(SceneObject level) =>
+        level.GetComponent<MiniGameController>()!.MiniGames[0] is FrenchFriesMiniGame
+            ? "fries"
+            : "packing " + string.Join(", ", All<MainBoxBehaviour>(level).Single().gameObject.GetComponentsInChildren<ItemSlotBehaviour>(true)
+                .Select(s => s.Type.ToString()).Distinct().Order(StringComparer.Ordinal));
+
+    [Fact]
+    public void The_levels_rise_from_two_products_in_one_box_and_no_two_in_a_row_open_with_the_same_job()
+    {
+        var levels = Levels().ToList();
+        int Products(SceneObject l) => All<IItem>(l).Count();
+        int InnerBoxes(SceneObject l) => All<InnerBoxBehaviour>(l).Count();
+
+        Assert.All(levels.Take(4), l =>
+        {
+            Assert.InRange(Products(l), 2, 3);
+            Assert.Equal(0, InnerBoxes(l));
+            Assert.Single(l.GetComponent<MiniGameController>()!.MiniGames);
+        });
+        for (int i = 1; i < levels.Count; i++)
+            Assert.True(FirstJob(levels[i]) != FirstJob(levels[i - 1]),
+                $"levels {i} and {i + 1} both open with {FirstJob(levels[i])}");
+        // The second half asks more of the player than the first.
+        double Mean(IEnumerable<SceneObject> ls) => ls.Average(l => Products(l) + 2 * InnerBoxes(l));
+        Assert.True(Mean(levels.Skip(levels.Count / 2)) > Mean(levels.Take(levels.Count / 2)));
+        Assert.Contains(levels.Take(levels.Count / 2), l => All<MovingLidBehaviour>(l).Any());
     }
 
     [Fact]
-    public void Each_level_has_its_own_sky_and_its_three_views()
+    public void The_level_table_in_the_docs_matches_the_levels()
     {
-        var skies = new List<SkyMaterial>();
+        var root = GameContent.RepositoryRoot();
+        Assert.True(root != null, "the tests do not run from a checkout");
+        var doc = File.ReadAllText(Path.Combine(root!, "docs", "levels.md"));
+        var table = doc.Split("<!-- level table: written by tools/LevelBuilder/build_levels.py -->")[1].Split("<!-- end of level table -->")[0];
+        var rows = table.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && char.IsAsciiDigit(l[2]))
+            .Select(l => string.Join(" | ", l.Split('|', StringSplitOptions.TrimEntries).Skip(1).Take(6)))
+            .ToList();
+
+        var expected = GameScene.LevelList.Select((name, i) =>
+        {
+            var level = LevelTemplate(name);
+            var jobs = level.GetComponent<MiniGameController>()!.MiniGames.Select(g => g is FrenchFriesMiniGame ? "fries" : "pack");
+            var behaviour = level.GetComponent<LevelBehaviour>()!;
+            return string.Join(" | ", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), $"`Level_{name}`", behaviour.Title,
+                string.Join(", ", jobs), All<IItem>(level).Count().ToString(System.Globalization.CultureInfo.InvariantCulture), behaviour.Look?.Title);
+        }).ToList();
+
+        Assert.Equal(expected, rows);
+    }
+
+    [Fact]
+    public void Each_level_names_a_look_unlike_the_one_before_and_has_three_views_that_turn()
+    {
+        var looks = new List<TableLook>();
+        var yaws = new HashSet<float>();
         foreach (var level in Levels())
         {
-            var sky = level.GetComponent<LevelBehaviour>()!.Skybox;
-            Assert.NotNull(sky);
-            skies.Add(sky!);
+            var behaviour = level.GetComponent<LevelBehaviour>()!;
+            Assert.NotNull(behaviour.Look);
+            Assert.NotNull(behaviour.Skybox);
+            looks.Add(behaviour.Look!);
             var cameras = level.GetComponent<CameraController>()!.VirtualCameras;
             Assert.Equal(Enum.GetValues<CameraType>().Order(), cameras.Keys.Order());
             Assert.All(cameras.Values, c => Assert.NotNull(c));
             Assert.Equal(3, cameras.Values.Select(c => c.transform.localPosition).Distinct().Count());
+            foreach (var c in cameras.Values) yaws.Add(MathF.Round(Mathf.ToEuler(c.transform.localRotation).Y));
         }
-        Assert.Equal(skies.Count, skies.Distinct().Count());
+        for (int i = 1; i < looks.Count; i++) Assert.NotSame(looks[i - 1], looks[i]);
+        Assert.True(looks.Distinct().Count() >= 4, $"only {looks.Distinct().Count()} looks");
+        Assert.Equal(GameContent.PathsIn("Looks").Count(), looks.Distinct().Count());
+        Assert.True(yaws.Count >= 5, $"the views turn to only {yaws.Count} headings");
     }
 
     [Theory]

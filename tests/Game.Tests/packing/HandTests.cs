@@ -96,8 +96,10 @@ public class HandTests
             stage.Pointer.Press(stage.ScreenPoint(spot));
             stage.Frames(2);
             Assert.Null(hand.CurrentItem);
-            var expected = spot + hand.FingerOffset;
+            // The hand floats the finger offset above the table, on the pointer's line of sight.
+            var expected = OnSightLine(stage, stage.ScreenPoint(spot), spot.Y + hand.FingerOffset.Y);
             Assert.True(Vector3.Distance(expected, hand.ItemHolder!.position) < 0.02f);
+            Assert.True(Vector2.Distance(stage.ScreenPoint(hand.ItemHolder.position), stage.ScreenPoint(spot)) < 1f);
             stage.Pointer.Release();
             stage.Frames(2);
             Assert.True(hand.InputEnabled);
@@ -118,7 +120,7 @@ public class HandTests
             var from = hand.ItemHolder!.position;
             stage.Pointer.MoveTo(stage.ScreenPoint(b));
             stage.Frames(1);
-            var target = b + hand.FingerOffset;
+            var target = OnSightLine(stage, stage.ScreenPoint(b), b.Y + hand.FingerOffset.Y);
             float covered = 1f - Vector3.Distance(hand.ItemHolder.position, target) / Vector3.Distance(from, target);
             Assert.Equal(13f / 60f, covered, 3);
 
@@ -149,5 +151,12 @@ public class HandTests
             Assert.Same(watch, player.Hand.CurrentItem);
             Assert.False(strap.HasPlaced);
         }
+    }
+
+    /// <summary>The point at the given height on the camera's line through a screen point.</summary>
+    private static Vector3 OnSightLine(PackingStage stage, Vector2 screenPoint, float height)
+    {
+        var ray = stage.Camera.ScreenPointToRay(screenPoint);
+        return ray.GetPoint((height - ray.origin.Y) / ray.direction.Y);
     }
 }

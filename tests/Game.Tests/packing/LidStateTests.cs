@@ -130,27 +130,49 @@ public class LidStateTests
     }
 
     [Fact]
-    public void A_hinged_lid_with_items_on_both_sides_keeps_refusing_until_one_side_is_cleared()
+    public void A_hinged_lid_with_items_on_both_sides_refuses_to_close_once_and_settles_open()
     {
         using var stage = new PackingStage();
         var rig = PackingStage.SpawnJson(Rig(Kind.Hinged)).transform;
         var lid = rig.Find("Lid")!.GetComponent<LidBehaviour>()!;
         rig.Find("Earlier")!.GetComponent<LidBehaviour>()!.CloseImmediate(null);
         StubItem.Create(ItemType.Burger, rig.Find("Front")!.position);
-        var behind = StubItem.Create(ItemType.Burger, rig.Find("Rear")!.position);
+        StubItem.Create(ItemType.Burger, rig.Find("Rear")!.position);
         stage.Seconds(0.1);
         var watch = new Watch(lid);
 
         lid.Close(null);
         stage.Frames(1);
-        // Each refusal asks for the other move, which is refused in turn: the lid never settles.
-        bool settled = stage.Until(() => lid.State != LidState.Shaking, 3);
-        Assert.False(settled);
-        Assert.Equal(new[] { LidState.Shaking }, watch.States);
+        // The refused close goes back to open, whatever lies behind: a lid never bounces for ever.
+        Assert.True(stage.Until(() => lid.State != LidState.Shaking, 3), "the lid kept shaking");
+        Assert.True(stage.Until(() => lid.State == LidState.Open, 2));
+        Assert.Equal(new[] { LidState.Shaking, LidState.Opening, LidState.Open }, watch.States);
+    }
 
-        behind.transform.position += new Vector3(0, 0, 5);
-        stage.Seconds(1.5);
-        Assert.Equal(LidState.Open, lid.State);
+    [Theory]
+    [InlineData(Kind.Hinged)]
+    [InlineData(Kind.Sliding)]
+    public void Something_behind_a_closed_lid_stops_a_tap_opening_it_but_not_a_refused_box_springing_it_open(Kind kind)
+    {
+        using var stage = new PackingStage();
+        var rig = PackingStage.SpawnJson(Rig(kind)).transform;
+        var lid = rig.Find("Lid")!.GetComponent<BaseLidBehaviour>()!;
+        rig.Find("Earlier")!.GetComponent<LidBehaviour>()!.CloseImmediate(null);
+        stage.Seconds(0.1);
+        lid.Close(null);
+        Assert.True(stage.Until(() => lid.IsClosed, 3));
+        StubItem.Create(ItemType.Burger, rig.Find("Rear")!.position);
+        stage.Seconds(0.1);
+
+        lid.Open(null);
+        Assert.True(stage.Until(() => lid.State is LidState.Open or LidState.Closed && lid.LastShakePower > 0, 3));
+        stage.Seconds(1);
+        Assert.True(lid.IsClosed, "a tap opened it although something lies behind it");
+
+        // What a main box does with content it refuses: the lid must end open, or the box could
+        // be closed, refused and reopened for ever.
+        lid.Shake(BaseLidBehaviour.OrderPower, () => lid.SpringOpen(null));
+        Assert.True(stage.Until(() => lid.State == LidState.Open, 3), $"the lid is {lid.State}");
     }
 
     [Fact]

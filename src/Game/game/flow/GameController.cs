@@ -13,6 +13,12 @@ public class GameController : SingletonBehaviour<GameController>
 {
     private bool _isInitialized;
 
+    /// <summary>
+    /// Set to play one level for a look (<c>--level N</c>): every turn plays it, and the player's
+    /// progress is neither stepped nor tracked (no level step, no progress report, no first-level event).
+    /// </summary>
+    public static int? FixedLevel { get; set; }
+
     public static event Action<bool>? Initialized;
     public static event Action? InsufficientFundOccured;
 
@@ -30,6 +36,7 @@ public class GameController : SingletonBehaviour<GameController>
     protected override void OnAwake()
     {
         PlayerStats.Initialize(PlayerData.Stats);
+        if (FixedLevel is int level) PlayerData.Instance.PlayerLevel = level;
         Input.multiTouchEnabled = false;
         Nav.Panel?.Open(GameContentTypes.LoadingPanel);
         TalGmControllerBase.DoAfterInitialized(InitializeGame);
@@ -75,12 +82,20 @@ public class GameController : SingletonBehaviour<GameController>
     private void OnGameStarted()
     {
         InGameController.GameStarted -= OnGameStarted;
-        TalGm.PlayerProgress?.StartProgress();
+        if (FixedLevel == null) TalGm.PlayerProgress?.StartProgress();
     }
 
     private void OnGameEnded(bool success)
     {
         InGameController.GameEnded -= OnGameEnded;
+        if (FixedLevel != null)
+        {
+            // A look at one level: play it again, with nothing of the player's progress touched.
+            InGameController.Instance?.Dispose();
+            Nav.Panel?.Close();
+            LoadMiniGame();
+            return;
+        }
         if (!PlayerData.Instance.FirstLevelCompleted)
         {
             TalAnalyticsController.ReportFirstLevelCompleted();

@@ -16,6 +16,11 @@ public class InGameController : SingletonBehaviour<InGameController>
     public static event Action? GameStarted;
     public static event Action<bool>? GameEnded;
 
+    /// <summary>The level in play was started over from the restart button (no result, no report).</summary>
+    public static event Action? LevelReplayed;
+
+    private bool _replaying;
+
     public IReadOnlyList<string> Levels => _levelList;
     public Behaviours.LevelBehaviour? CurrentLevel { get; private set; }
 
@@ -42,6 +47,8 @@ public class InGameController : SingletonBehaviour<InGameController>
             Nav.Panel?.ChangePanel(GameContentTypes.LoadingPanel);
             return;
         }
+        // One line per level start, so a player's log names the level they were on.
+        EngineLog.Log($"level {PlayerData.Instance.PlayerLevel}: {(template.Title.Length > 0 ? template.Title : template.name)}");
         var instance = Scene.Instantiate(template.gameObject);
         CurrentLevel = instance.GetComponent<Behaviours.LevelBehaviour>();
         CurrentLevel!.Initialize(() =>
@@ -82,8 +89,54 @@ public class InGameController : SingletonBehaviour<InGameController>
         return level;
     }
 
+    /// <summary>Whether the level in play can be started over now: it runs and has not been won.</summary>
+    public bool CanReplay => CurrentLevel != null && !CurrentLevel.IsDestroyed && _playing && !_replaying;
+
+    private bool _playing;
+
+    /// <summary>
+    /// Starts the level in play over from its beginning, behind the fade: a way out of any state
+    /// that cannot be finished. No result screen and no coins; the level's progress step keeps
+    /// running (nothing is reported), so the stored level and the tracker's count stay as they are.
+    /// </summary>
+    public void ReplayLevel()
+    {
+        if (!CanReplay) return;
+        _replaying = true;
+        TutorialController.Instance?.StopActiveTutorial();
+        var fade = Behaviours.CrossfadeBehaviour.Instance;
+        if (fade == null) Rebuild();
+        else fade.BeginTransition(() =>
+        {
+            Rebuild();
+            fade.EndTransition(null);
+        });
+    }
+
+    private void Rebuild()
+    {
+        Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
+        _playing = false;
+        Dispose();
+        var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
+        if (template == null)
+        {
+            _replaying = false;
+            return;
+        }
+        CurrentLevel = Scene.Instantiate(template.gameObject).GetComponent<Behaviours.LevelBehaviour>();
+        CurrentLevel!.Initialize(() =>
+        {
+            Behaviours.LevelBehaviour.Completed += OnLevelCompleted;
+            _playing = true;
+            _replaying = false;
+            LevelReplayed?.Invoke();
+        });
+    }
+
     private void StartGame()
     {
+        _playing = true;
         Behaviours.LevelBehaviour.Completed += OnLevelCompleted;
         GameStarted?.Invoke();
     }
@@ -96,6 +149,7 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     private void EndGame(bool success)
     {
+        _playing = false;
         Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
         EndGameRoutine(success).StartCoroutine(false, null);
     }

@@ -1,3 +1,4 @@
+using Game.Scripts.Models;
 using Snugfit.Engine;
 using TalvexCoroutine;
 
@@ -7,17 +8,29 @@ namespace Game.Scripts.Behaviours;
 public class LevelBehaviour : Component
 {
     [SerializeField] protected SkyMaterial? _skybox;
+    [SerializeField] protected string _title = "";
+    [SerializeField] protected TableLook? _look;
 
     public static event Action? Started;
     public static event Action<bool>? Completed;
 
     /// <summary>The sky this level shows while it is loaded.</summary>
-    public SkyMaterial? Skybox => _skybox;
+    public SkyMaterial? Skybox => _skybox ?? _look?.Sky;
+
+    /// <summary>The level's own name, as a player would call it ("Burger meal"); empty when the template gives none.</summary>
+    public string Title => _title ?? "";
+
+    /// <summary>The table and sky this level is played on; null keeps what the scene shows.</summary>
+    public TableLook? Look => _look;
+
+    /// <summary>Raised when a level starts with a look, before its sky is set: the scene's table dresses itself in it.</summary>
+    public static event Action<TableLook>? LookChanged;
 
     public virtual void Initialize(Action? onInitialized)
     {
         Started?.Invoke();
-        if (_skybox != null) RenderSettings.skybox = _skybox;
+        if (_look != null) LookChanged?.Invoke(_look);
+        if (Skybox is { } sky) RenderSettings.skybox = sky;
         onInitialized?.Invoke();
     }
 

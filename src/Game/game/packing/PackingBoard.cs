@@ -132,20 +132,14 @@ public static class PackingBoard
     }
 
     /// <summary>
-    /// Where the pointer must be for the held item to hang over <paramref name="worldTarget"/>: the
-    /// item keeps its offset from the hand, and the hand floats the finger offset above the surface
-    /// under the pointer.
+    /// Where the pointer must be for the held item to show over <paramref name="worldTarget"/>: the
+    /// hand holds it on the pointer's line of sight, so that is where the target itself shows; a
+    /// release there drops it into the slot the screen shows, or lets it fall onto that point.
     /// </summary>
     public static Vector2? HoldPointFor(Vector3 worldTarget)
     {
         var hand = Hand;
-        var holder = hand?.ItemHolder;
-        var item = hand?.CurrentItem;
-        if (hand == null || holder == null || item == null) return null;
-        var hang = item.transform.position - holder.position;
-        var offset = hand.FingerOffset;
-        var surface = holder.position - offset;
-        var onSurface = new Vector3(worldTarget.X - hang.X - offset.X, surface.Y, worldTarget.Z - hang.Z - offset.Z);
-        return ScreenPointOf(onSurface);
+        if (hand?.CurrentItem == null) return null;
+        return ScreenPointOf(worldTarget);
     }
 }

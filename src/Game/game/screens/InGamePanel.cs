@@ -7,10 +7,23 @@ using TalvexNavigation.Models;
 
 namespace Game.Scripts.Views;
 
-/// <summary>The panel shown while a level is played: its number.</summary>
+/// <summary>The panel shown while a level is played: its number, and a button that starts it over.</summary>
 public class InGamePanel : PanelView
 {
     [SerializeField] private Text? _levelText = null;
+    [SerializeField] private Button? _restartButton = null;
+
+    public Button? RestartButton => _restartButton;
+
+    /// <summary>The restart button, for a scene assembled in code.</summary>
+    public void SetRestartButton(Button button)
+    {
+        _restartButton?.onClick.RemoveListener(OnRestartClicked);
+        _restartButton = button;
+        button.onClick.AddListener(OnRestartClicked);
+    }
+
+    private static void OnRestartClicked() => Game.Scripts.Controllers.InGameController.Instance?.ReplayLevel();
 
     public override void Open(PanelParams panelParams)
     {

@@ -10,7 +10,7 @@ namespace Game.Scripts.Behaviours;
 /// A box that is itself an item: filled with its own items, then picked up and packed into a slot
 /// of a larger box, where its slots and lids count towards the larger box's checks.
 /// </summary>
-public class InnerBoxBehaviour : BoxBehaviour, IItem
+public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
 {
     private static readonly TalLog Log = new(nameof(InnerBoxBehaviour), DebugLevels.Warning);
 
@@ -18,8 +18,8 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
     [SerializeField] private SceneObject? _hand;
     [SerializeField] private bool _scaleAnimationEnabled = true;
 
-    private IItemSlot? _validSlot;
-    private bool _isOnValidSlot;
+    private IItemSlot? _aimedSlot;
+    private readonly FallReturn _fallReturn = new();
     private readonly SlotOverlaps _overlaps = new();
     protected Rigidbody? _rigidbody;
     protected Collider? _collider;
@@ -33,7 +33,12 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
     public ItemData? Data { get; private set; }
     public bool HasPlaced { get; private set; }
     public bool CanBeGrabbed { get; private set; } = true;
-    public IItemSlot? ValidSlot => _isOnValidSlot ? _validSlot : null;
+    public IItemSlot? ValidSlot => _aimedSlot is { ItemCanBePlaced: true } aimed ? aimed : _overlaps.Current;
+
+    /// <summary>The slot the hand's pointer shows this held item over; a release prefers it.</summary>
+    public void AimAt(IItemSlot? slot) => _aimedSlot = slot;
+
+    public IItemSlot? ReleaseTarget => ValidSlot;
 
     public override void Initialize()
     {
@@ -63,8 +68,19 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
         base.Dispose();
     }
 
-    /// <summary>The current world rotation becomes the one restored on every grab.</summary>
-    public void UpdateInitialRotation() => _initialRotation = transform.rotation;
+    /// <summary>
+    /// The current world rotation becomes the one restored on every grab, and where the box now
+    /// stands becomes the place it is brought back to should it fall off the table.
+    /// </summary>
+    public void UpdateInitialRotation()
+    {
+        _initialRotation = transform.rotation;
+        _fallReturn.Remember(transform);
+    }
+
+    protected override void Start() => _fallReturn.Remember(transform);
+
+    protected override void Update() => _fallReturn.Watch(transform, _rigidbody, _collider);
 
     public void ToggleHand(bool toggle) => _hand?.SetActive(toggle);
 
@@ -72,6 +88,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
 
     public virtual void OnGrabbed()
     {
+        _fallReturn.Cancel(transform);
         Grabbed?.Invoke(this);
         HasPlaced = false;
         transform.rotation = _initialRotation;
@@ -84,15 +101,19 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
     {
         transform.SetParent(_initialParent, true);
         ToggleHand(false);
-        if (_isOnValidSlot && _validSlot != null) FitToSlot();
+        // The lift may still be running when a quick click lets go: it must not fight the placing.
+        transform.DOKill();
+        var target = ValidSlot;
+        _aimedSlot = null;
+        if (target != null) FitToSlot(target);
         else ActivatePhysics(true);
     }
 
-    private void FitToSlot()
+    private void FitToSlot(IItemSlot slot)
     {
         HasPlaced = true;
         ActivatePhysics(false);
-        _validSlot!.Place(this, _scaleAnimationEnabled ? DoScaleDownUp : null);
+        slot.Place(this, _scaleAnimationEnabled ? DoScaleDownUp : null);
     }
 
     private void DoScaleDownUp() => PackablePhysics.SettlePulse(transform, _initialScale);
@@ -115,14 +136,10 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
     protected override void OnTriggerEnter(Collider other)
     {
         _overlaps.Enter(other, _type, transform);
-        _validSlot = _overlaps.Current;
-        _isOnValidSlot = _validSlot != null;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         _overlaps.Exit(other);
-        _validSlot = _overlaps.Current;
-        _isOnValidSlot = _validSlot != null;
     }
 }

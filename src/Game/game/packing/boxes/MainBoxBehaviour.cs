@@ -41,6 +41,6 @@ public class MainBoxBehaviour : BoxBehaviour
             _lid!.Deactivate();
             return;
         }
-        _lid!.Shake(BaseLidBehaviour.OrderPower, () => _lid.Open(null));
+        _lid!.Shake(BaseLidBehaviour.OrderPower, () => _lid.SpringOpen(null));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Scripts.Controllers;
+using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Snugfit.Engine;
 using TalvexCoroutine;
@@ -23,6 +24,15 @@ public class HandBehaviour : Component
     public const float LiftDuration = 0.2f;
     public const float CoolDown = 0.5f;
     public const float HintDelay = 0.5f;
+
+    /// <summary>Height above the table a loose drop starts falling from, scene units.</summary>
+    public const float LooseDropHeight = 0.45f;
+
+    /// <summary>How high a loose drop may come to rest on something else, scene units (for keeping it in sight).</summary>
+    public const float StackAllowance = 0.5f;
+
+    /// <summary>How far inside the window's edges the hand keeps to, pixels.</summary>
+    public const float ViewMargin = 48f;
 
     private static readonly TalLog Log = new(nameof(HandBehaviour), DebugLevels.Warning);
 
@@ -88,7 +98,18 @@ public class HandBehaviour : Component
 
     protected override void Update()
     {
-        if (_pointerDown) MoveHand(false);
+        if (!_pointerDown) return;
+        MoveHand(false);
+        AimHeldItem();
+    }
+
+    /// <summary>Tells the held item which slot the pointer shows it over; a release drops it there.</summary>
+    private void AimHeldItem()
+    {
+        if (CurrentItem is not IAimableItem aimable) return;
+        var cam = MainCamera;
+        if (cam == null) return;
+        aimable.AimAt(SlotAim.Find(cam.ScreenPointToRay(Input.mousePosition), CurrentItem));
     }
 
     private Camera? MainCamera
@@ -104,9 +125,10 @@ public class HandBehaviour : Component
     {
         var cam = MainCamera;
         if (cam == null || _itemholder == null) return;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        var ray = cam.ScreenPointToRay(KeptInView(Input.mousePosition));
         if (!Physics.Raycast(ray, out var hit, MoveRayLength, _movementLayer)) return;
-        var target = hit.point + _fingerOffset;
+        var target = HoldPointOnRay(ray, hit.point);
+        if (TableSurface.Current is { } table) target = table.KeepOver(target);
         if (instant)
         {
             _itemholder.position = target;
@@ -114,6 +136,104 @@ public class HandBehaviour : Component
         }
         var current = _itemholder.position;
         _itemholder.position = current + (target - current) * Mathf.Clamp01(Time.deltaTime * FollowRate);
+    }
+
+    /// <summary>
+    /// The pointer as the hand follows it: a finger dragged past the window's edges or up behind the
+    /// level label leaves the hand (and a held item) at the edge of what the screen shows, so nothing
+    /// can be put down where it cannot be seen.
+    /// </summary>
+    private static Vector2 KeptInView(Vector2 pointer)
+    {
+        float w = Screen.width, h = Screen.height;
+        float m = Math.Min(ViewMargin, Math.Min(w, h) * 0.25f);
+        float top = Math.Min(ScreenProjection.LevelLabelBottom(Screen.height) + m, h - m);
+        return new Vector2(Math.Clamp(pointer.X, m, w - m), Math.Clamp(pointer.Y, top, h - m));
+    }
+
+    /// <summary>
+    /// The hand floats the finger offset above the surface under the pointer, but on the pointer's
+    /// own line of sight: a held item is drawn where the pointer is, at any working height.
+    /// </summary>
+    private Vector3 HoldPointOnRay(Ray ray, Vector3 surfacePoint)
+    {
+        var above = surfacePoint + _fingerOffset;
+        var dir = ray.direction;
+        if (dir.Y > -0.05f) return above;
+        float t = (above.Y - ray.origin.Y) / dir.Y;
+        if (t <= 0f) return above;
+        var onRay = ray.GetPoint(t);
+        return new Vector3(onRay.X + _fingerOffset.X, above.Y, onRay.Z + _fingerOffset.Z);
+    }
+
+    /// <summary>
+    /// A loose drop lands where the pointer points: the item first slides down its line of sight to
+    /// just above the table, so it stays under the pointer instead of falling in front of it.
+    /// </summary>
+    private void LowerAlongPointer(IItem item)
+    {
+        var cam = MainCamera;
+        var table = TableSurface.Current;
+        if (cam == null || table == null) return;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        var t = item.transform;
+        float dropHeight = table.Top + LooseDropHeight;
+        if (t.position.Y <= dropHeight || ray.direction.Y > -0.05f) return;
+        float along = (dropHeight - t.position.Y) / ray.direction.Y;
+        var lowered = t.position + ray.direction * along;
+        if (!table.IsOver(lowered)) lowered = table.KeepOver(lowered);
+        t.position = KeptInSight(cam, table, item, lowered);
+    }
+
+    /// <summary>
+    /// Where a loose drop at <paramref name="at"/> will lie fully on screen: moved, if it must be, in
+    /// small steps towards the middle of the view until its whole picture is inside the window
+    /// below the level label. A product put down at the edge of the view can then still be taken.
+    /// </summary>
+    private static Vector3 KeptInSight(Camera cam, TableSurface table, IItem item, Vector3 at)
+    {
+        var collider = item.transform.GetComponent<Collider>();
+        if (collider == null) return at;
+        var bounds = collider.bounds;
+        var fromItem = bounds.center - item.transform.position;
+        float w = Screen.width, h = Screen.height;
+        var middle = cam.ScreenPointToRay(new Vector2(w * 0.5f, (ScreenProjection.LevelLabelBottom(Screen.height) + h) * 0.5f));
+        if (middle.direction.Y > -1e-4f) return at;
+        var aim = middle.GetPoint((table.Top - middle.origin.Y) / middle.direction.Y);
+        for (int step = 0; step < 60; step++)
+        {
+            // Judged where it may come to rest: on the table top under the drop point, or on
+            // something lying there.
+            var resting = new Bounds(new Vector3(at.X, table.Top, at.Z) + fromItem + new Vector3(0f, StackAllowance * 0.5f, 0f),
+                bounds.size + new Vector3(0.1f, StackAllowance, 0.1f));
+            var shown = ScreenProjection.Project(resting, cam, Screen.width, Screen.height);
+            if (shown is { } r && ScreenProjection.IsFullyShown(r, Screen.width, Screen.height)
+                && !IsCovered(cam, collider, new Vector3(at.X, table.Top, at.Z) + fromItem)) break;
+            var towards = new Vector3(aim.X - at.X, 0f, aim.Z - at.Z);
+            float length = towards.Length();
+            if (length < 0.05f) break;
+            at += towards * (Math.Min(0.08f, length) / length);
+        }
+        return at;
+    }
+
+    /// <summary>Whether something else (a box, a lid standing open) hides a point from the camera.</summary>
+    private static bool IsCovered(Camera cam, Collider own, Vector3 point)
+    {
+        var from = cam.transform.position;
+        var toPoint = point - from;
+        float distance = toPoint.Length();
+        if (distance < 1e-3f) return false;
+        bool wasEnabled = own.enabled;
+        own.enabled = false;
+        try
+        {
+            return Physics.Raycast(new Ray(from, toPoint / distance), out _, distance - 0.05f, PackingLayers.InteractionMask | 1);
+        }
+        finally
+        {
+            own.enabled = wasEnabled;
+        }
     }
 
     private void OnPointerDown(Vector2 position)
@@ -180,9 +300,11 @@ public class HandBehaviour : Component
         }
         else if (_itemholder != null)
         {
+            // The item's middle goes to the holder, which sits on the pointer's line of sight.
+            var centre = item.transform.GetComponent<Collider>() is { } c && c.enabled ? c.bounds.center : itemTransform.position;
+            var offset = centre - itemTransform.position;
             itemTransform.SetParent(_itemholder, true);
-            var p = itemTransform.position;
-            itemTransform.DOMove(new Vector3(p.X, _itemholder.position.Y, p.Z), LiftDuration);
+            itemTransform.DOLocalMove(-offset, LiftDuration);
         }
         item.OnGrabbed();
         CurrentItem = item;
@@ -194,6 +316,8 @@ public class HandBehaviour : Component
         _pointerDown = false;
         var item = CurrentItem;
         if (item == null) return;
+        AimHeldItem();
+        if (item is IAimableItem { ReleaseTarget: null }) LowerAlongPointer(item);
         item.OnReleased();
         if (_handModelEnabled) _handBody?.ReleaseItem();
         _inputEnabled = false;

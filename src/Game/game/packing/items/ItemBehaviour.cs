@@ -10,15 +10,15 @@ namespace Game.Scripts.Behaviours;
 /// A product lying in the level. Loose it is a normal body under gravity; held it is a kinematic
 /// trigger that follows the hand; placed it is a kinematic child of its slot's seat.
 /// </summary>
-public class ItemBehaviour : Component, IItem
+public class ItemBehaviour : Component, IItem, IAimableItem
 {
     private static readonly TalLog Log = new(nameof(ItemBehaviour), DebugLevels.Warning);
 
     [SerializeField] private ItemType _type;
     [SerializeField] private SceneObject? _hand;
 
-    private IItemSlot? _validSlot;
-    private bool _isOnValidSlot;
+    private IItemSlot? _aimedSlot;
+    private readonly FallReturn _fallReturn = new();
     private readonly SlotOverlaps _overlaps = new();
     private Rigidbody? _rigidbody;
     private Collider? _collider;
@@ -34,7 +34,12 @@ public class ItemBehaviour : Component, IItem
     public bool CanBeGrabbed { get; private set; } = true;
 
     /// <summary>The fitting slot the item hovers over, if any (what a release would drop it into).</summary>
-    public IItemSlot? ValidSlot => _isOnValidSlot ? _validSlot : null;
+    public IItemSlot? ValidSlot => _aimedSlot is { ItemCanBePlaced: true } aimed ? aimed : _overlaps.Current;
+
+    /// <summary>The slot the hand's pointer shows this held item over; a release prefers it.</summary>
+    public void AimAt(IItemSlot? slot) => _aimedSlot = slot;
+
+    public IItemSlot? ReleaseTarget => ValidSlot;
 
     protected override void Awake()
     {
@@ -55,6 +60,10 @@ public class ItemBehaviour : Component, IItem
         if (_collider != null) _collider.isTrigger = false;
     }
 
+    protected override void Start() => _fallReturn.Remember(transform);
+
+    protected override void Update() => _fallReturn.Watch(transform, _rigidbody, _collider);
+
     protected override void OnDestroy()
     {
         transform.DOKill();
@@ -69,6 +78,7 @@ public class ItemBehaviour : Component, IItem
 
     public void OnGrabbed()
     {
+        _fallReturn.Cancel(transform);
         HasPlaced = false;
         Grabbed?.Invoke(this);
         transform.rotation = _initialRotation;
@@ -81,15 +91,19 @@ public class ItemBehaviour : Component, IItem
     {
         transform.SetParent(_initialParent, true);
         ToggleHand(false);
-        if (_isOnValidSlot && _validSlot != null) FitToSlot();
+        // The lift may still be running when a quick click lets go: it must not fight the placing.
+        transform.DOKill();
+        var target = ValidSlot;
+        _aimedSlot = null;
+        if (target != null) FitToSlot(target);
         else ActivatePhysics(true);
     }
 
-    private void FitToSlot()
+    private void FitToSlot(IItemSlot slot)
     {
         HasPlaced = true;
         ActivatePhysics(false);
-        _validSlot!.Place(this, DoScaleDownUp);
+        slot.Place(this, DoScaleDownUp);
     }
 
     private void DoScaleDownUp() => PackablePhysics.SettlePulse(transform, _initialScale);
@@ -99,14 +113,10 @@ public class ItemBehaviour : Component, IItem
     protected override void OnTriggerEnter(Collider other)
     {
         _overlaps.Enter(other, _type, transform);
-        _validSlot = _overlaps.Current;
-        _isOnValidSlot = _validSlot != null;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         _overlaps.Exit(other);
-        _validSlot = _overlaps.Current;
-        _isOnValidSlot = _validSlot != null;
     }
 }

@@ -7,15 +7,25 @@ namespace Game.Scripts.Behaviours;
 /// The fitting slot volumes an item is in, in the order it entered them; the last one entered is
 /// where a release drops it. Keeping all of them (not just the last) matters where slots stand side
 /// by side: passing over a neighbour and leaving it again must not forget the slot still under the
-/// item. A volume is counted once per collider of the item that is in it.
+/// item. A volume is counted once per collider of the item that is in it. A fitting slot is kept
+/// even while its rules keep it shut: an item lying in it seats once the slot opens and it is let go
+/// there again, without having to be carried out and back in.
 /// </summary>
 internal sealed class SlotOverlaps
 {
     private readonly List<IItemSlot> _slots = new(2);
     private readonly List<int> _contacts = new(2);
 
-    /// <summary>The slot a release would drop the item into, or null.</summary>
-    public IItemSlot? Current => _slots.Count > 0 ? _slots[^1] : null;
+    /// <summary>The slot a release would drop the item into now, or null: the last one entered that takes it.</summary>
+    public IItemSlot? Current
+    {
+        get
+        {
+            for (int i = _slots.Count - 1; i >= 0; i--)
+                if (_slots[i].ItemCanBePlaced) return _slots[i];
+            return null;
+        }
+    }
 
     /// <summary>A collider of the item entered <paramref name="other"/>; fitting slots are remembered.</summary>
     public void Enter(Collider other, ItemType type, Transform self)
@@ -28,7 +38,6 @@ internal sealed class SlotOverlaps
             _contacts[i]++;
             return;
         }
-        if (!slot.ItemCanBePlaced) return;
         _slots.Add(slot);
         _contacts.Add(1);
     }

@@ -75,6 +75,21 @@ public abstract class BaseLidBehaviour : Component
     public abstract void OpenImmediate(Action? onOpened);
     public abstract bool Close(Action? onClosed);
     protected abstract void OpenInternal(bool instant, Action? onOpened);
+
+    // Set while a refused box springs its lid open: nothing lying behind the lid stops that.
+    protected bool _springingOpen;
+
+    /// <summary>
+    /// Opens the lid even where something lies behind it. A box that refuses its content uses this:
+    /// were the lid to stay shut (and close again after the refusal), the box would refuse and
+    /// reopen for ever and the level could never be finished.
+    /// </summary>
+    public void SpringOpen(Action? onOpened)
+    {
+        _springingOpen = true;
+        try { Open(onOpened); }
+        finally { _springingOpen = false; }
+    }
     protected abstract bool CloseInternal(bool instant, Action? onClosed);
 
     protected void Activate() => _isEnabled = true;
@@ -144,9 +159,10 @@ public abstract class BaseLidBehaviour : Component
         if (_rearItems.Count == 0) _isRearBlocked = false;
     }
 
-    // Cached so the follow-up requests after a shake allocate nothing.
+    // Cached so the follow-up requests after a shake allocate nothing. A refused close goes back
+    // to open whatever lies behind the lid, so two refusals can never bounce a lid for ever.
     private Action? _openAfterShake;
     private Action? _closeAfterShake;
-    protected Action OpenAfterShake => _openAfterShake ??= () => Open(null);
+    protected Action OpenAfterShake => _openAfterShake ??= () => SpringOpen(null);
     protected Action CloseAfterShake => _closeAfterShake ??= () => Close(null);
 }

@@ -44,7 +44,7 @@ public class MovingLidBehaviour : BaseLidBehaviour
     protected override void OpenInternal(bool instant, Action? onOpened)
     {
         if (!_isEnabled) return;
-        if (_isRearBlocked)
+        if (_isRearBlocked && !_springingOpen)
         {
             Shake(RefusePower, CloseAfterShake);
             return;

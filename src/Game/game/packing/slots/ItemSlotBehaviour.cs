@@ -50,6 +50,29 @@ public class ItemSlotBehaviour : Component, IItemSlot
 
     public Transform Seat => _finalPosition ?? transform;
 
+    private static readonly List<ItemSlotBehaviour> _inPlay = new();
+
+    /// <summary>Every slot in the scene, for per-frame lookups that must not search the scene.</summary>
+    public static IReadOnlyList<ItemSlotBehaviour> InPlay => _inPlay;
+
+    /// <summary>
+    /// The space an item takes on the seat, in the world: what the screen shows as this place. The
+    /// watch volume is laid out as that space; without one, the lowest half unit of the column.
+    /// </summary>
+    public Bounds SeatSpace
+    {
+        get
+        {
+            var watch = _invalidItemDetector?.GetComponent<Collider>();
+            if (watch != null) return watch.bounds;
+            var column = GetComponent<Collider>();
+            var seat = Seat.position;
+            if (column == null) return new Bounds(seat + new Vector3(0f, 0.2f, 0f), new Vector3(0.4f));
+            var b = column.bounds;
+            return new Bounds(new Vector3(b.center.X, seat.Y + 0.25f, b.center.Z), new Vector3(b.size.X, 0.5f, b.size.Z));
+        }
+    }
+
     public bool ItemCanBePlaced
     {
         get
@@ -72,6 +95,7 @@ public class ItemSlotBehaviour : Component, IItemSlot
 
     protected override void Awake()
     {
+        _inPlay.Add(this);
         if (_invalidItemDetector == null) return;
         _invalidItemDetector.TriggerEnter += InvalidItemDetectorOnTriggerEnter;
         _invalidItemDetector.TriggerExit += InvalidItemDetectorOnTriggerExit;
@@ -79,6 +103,7 @@ public class ItemSlotBehaviour : Component, IItemSlot
 
     protected override void OnDestroy()
     {
+        _inPlay.Remove(this);
         if (_invalidItemDetector != null)
         {
             _invalidItemDetector.TriggerEnter -= InvalidItemDetectorOnTriggerEnter;
