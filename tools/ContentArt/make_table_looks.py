@@ -2,7 +2,10 @@
 """Writes the table looks: content/Looks/<Name>.json (colour, material, sky) and the dressings laid on
 the table top, content/Scene/Dressings/<Name>.json, made of flat primitives. Run from the repository
 root; the files it writes are committed."""
-import json, math, os, random
+import json, math, os, random, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(__file__), "..", "LevelBuilder"))
+from jsonfmt import dumps
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "src", "Snugfit", "content")
 W, D = 7.5, 9.5          # the table top, centred on the dressing's origin
@@ -113,11 +116,11 @@ def main():
             tree = {"name": name, "children": dressing()}
             with open(os.path.join(ROOT, "Scene", "Dressings", name + ".json"), "w") as f:
                 f.write(f"// The {title} look's dressing on the table top (written by tools/ContentArt/make_table_looks.py).\n")
-                json.dump(tree, f, indent=1)
+                f.write(dumps(tree))
                 f.write("\n")
         with open(os.path.join(ROOT, "Looks", name + ".json"), "w") as f:
             f.write(f"// The {title} table look (written by tools/ContentArt/make_table_looks.py).\n")
-            json.dump(look, f, indent=2)
+            f.write(dumps(look))
             f.write("\n")
 
 
