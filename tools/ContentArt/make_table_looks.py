@@ -2,7 +2,10 @@
 """Writes the table looks: content/Looks/<Name>.json (colour, material, sky) and the dressings laid on
 the table top, content/Scene/Dressings/<Name>.json, made of flat primitives. Run from the repository
 root; the files it writes are committed."""
-import json, math, os, random
+import json, math, os, random, sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(__file__), "..", "LevelBuilder"))
+from jsonfmt import dumps
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "src", "Snugfit", "content")
 W, D = 7.5, 9.5          # the table top, centred on the dressing's origin
@@ -40,22 +43,22 @@ def wood():
 
 
 def cloth():
-    # A red and white gingham: broad stripes each way over a white cloth.
+    # A red and white picnic check: one layer of red squares on the white cloth, none overlapping,
+    # so the cloth costs no more to draw than the planks.
     kids = []
-    step = 0.75
-    nx, nz = int(W / step), int(D / step)
+    step = 0.95
+    nx, nz = 8, 10
+    x0, z0 = -step * nx / 2, -step * nz / 2
     for i in range(nx):
-        if i % 2 == 0:
-            x = -W / 2 + step * (i + 0.5)
-            kids.append(piece(f"Down{i}", [round(x, 3), T / 2, 0], [step, T, D - 0.1], "#F2A7A7"))
-    for j in range(nz):
-        if j % 2 == 0:
-            z = -D / 2 + step * (j + 0.5)
-            kids.append(piece(f"Across{j}", [0, T * 1.5, round(z, 3)], [W - 0.1, T, step], "#F2A7A7"))
-            for i in range(nx):
-                if i % 2 == 0:
-                    x = -W / 2 + step * (i + 0.5)
-                    kids.append(piece(f"Cross{i}_{j}", [round(x, 3), T * 2.5, round(z, 3)], [step, T, step], "#E36C6C"))
+        for j in range(nz):
+            if (i + j) % 2 == 0:
+                x = x0 + step * (i + 0.5)
+                z = z0 + step * (j + 0.5)
+                # Cells at the rim are trimmed to the table top.
+                lo_x, hi_x = max(x - step / 2, -W / 2 + 0.05), min(x + step / 2, W / 2 - 0.05)
+                lo_z, hi_z = max(z - step / 2, -D / 2 + 0.05), min(z + step / 2, D / 2 - 0.05)
+                kids.append(piece(f"Check{i}_{j}", [round((lo_x + hi_x) / 2, 3), T / 2, round((lo_z + hi_z) / 2, 3)],
+                                  [round(hi_x - lo_x, 3), T, round(hi_z - lo_z, 3)], "#EE8080"))
     return kids
 
 
@@ -113,11 +116,11 @@ def main():
             tree = {"name": name, "children": dressing()}
             with open(os.path.join(ROOT, "Scene", "Dressings", name + ".json"), "w") as f:
                 f.write(f"// The {title} look's dressing on the table top (written by tools/ContentArt/make_table_looks.py).\n")
-                json.dump(tree, f, indent=1)
+                f.write(dumps(tree))
                 f.write("\n")
         with open(os.path.join(ROOT, "Looks", name + ".json"), "w") as f:
             f.write(f"// The {title} table look (written by tools/ContentArt/make_table_looks.py).\n")
-            json.dump(look, f, indent=2)
+            f.write(dumps(look))
             f.write("\n")
 
 

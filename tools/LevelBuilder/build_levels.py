@@ -172,7 +172,23 @@ def subjects(level, open_lid=True, main_only=False):
         if main_only and not is_main:
             continue
         boxes += boxes_of(template, c.get("position", [0, 0, 0]), c.get("rotation"), open_lid or not is_main)
+        if is_main and open_lid:
+            boxes += open_covers(c)
     return boxes
+
+
+def open_covers(box):
+    """Where a main box's sliding covers lie while open: slid out to the right, beside the compartment."""
+    out = []
+    bx, by, bz = box.get("position", [0, 0, 0])
+    for c in box.get("children", []):
+        if c.get("template") != "Lids/SlidingCover":
+            continue
+        x, y, z = c["position"]
+        sx, _, sz = c.get("scale", [1, 1, 1])
+        cx, cy = bx + x + 0.75 * sx, by + y + 0.12
+        out.append(((cx - 0.25 * sx, cy - 0.02, bz + z - 0.55 * sz), (cx + 0.25 * sx, cy + 0.04, bz + z + 0.55 * sz)))
+    return out
 
 
 # Per variant: whether the products are mirrored, and (pitch, yaw) of the start, mid and finish views.
@@ -301,14 +317,24 @@ def burger_to_go_kit():
 
 
 def office_kit():
+    # The mouse and charger boxes go into a compartment under a sliding cover: open to fill, closed
+    # before the box's own lid.
+    cover_open = {"_lidsShouldBeOpened": [ref("Box/Cover/Cover")]}
     return level_shell(["PackGame"], [
         {"name": "PackGame", "components": [{"type": "DefaultMiniGame"}]},
-        {"template": "Boxes/GiftBox", "name": "Box", "position": [0, 0, 1.0], "children": [
+        {"template": "Boxes/GiftBox", "name": "Box", "position": [0, 0, 1.0],
+         "overrides": {"Lid": {"components": [{"type": "LidBehaviour", "_lidsShouldBeClosed": [ref("Box/Cover/Cover")]}]}},
+         "children": [
             slot("KeyboardSlot", "Keyboard", [-0.5, 0.06, 0.35], [1.2, 0.08, 0.44]),
             slot("WristRestSlot", "KeyboardWristRest", [-0.5, 0.06, -0.3], [1.1, 0.07, 0.2],
                  {"_slotsShouldBePacked": [ref("Box/KeyboardSlot")]}),
-            slot("MouseBoxSlot", "MouseBox", [0.72, 0.06, 0.36], [0.46, 0.21, 0.62]),
-            slot("ChargerBoxSlot", "MacBookChargerBox", [0.72, 0.06, -0.38], [0.46, 0.19, 0.46]),
+            slot("MouseBoxSlot", "MouseBox", [0.74, 0.06, 0.33], [0.46, 0.21, 0.62], cover_open),
+            slot("ChargerBoxSlot", "MacBookChargerBox", [0.74, 0.06, -0.38], [0.46, 0.19, 0.46], cover_open),
+            {"name": "Divider", "position": [0.37, 0.255, 0], "components": [
+                {"type": "BoxCollider", "size": [0.02, 0.39, 1.48]},
+                {"type": "MeshRenderer", "mesh": "Box", "size": [0.02, 0.39, 1.48], "color": "#C98F55",
+                 "sharedMaterial": {"asset": "Materials/Matte"}}]},
+            {"template": "Lids/SlidingCover", "name": "Cover", "position": [0.755, 0.45, 0], "scale": [1.44, 1, 1.3]},
         ]},
         {"template": "Items/Keyboard", "name": "Keyboard", "position": [-1.25, 0, -1.2], "rotation": [0, 5, 0]},
         {"template": "Items/KeyboardWristRest", "name": "WristRest", "position": [-1.0, 0, -2.5], "rotation": [0, -6, 0]},
@@ -332,7 +358,7 @@ KITS = {
     "party": (10, lambda: load_kit("Level_10"), "two cartons of fries, then both with the burger and the drinks"),
     "laptop": (11, laptop_kit, "the laptop, then its cable on top of it"),
     "burger_to_go": (12, burger_to_go_kit, "a carton of fries set aside, then the burger in its clamshell"),
-    "office": (13, office_kit, "keyboard and wrist rest, the mouse and the charger each in its own box"),
+    "office": (13, office_kit, "keyboard and wrist rest; the mouse and the charger each in its own box, under a sliding cover"),
 }
 
 TITLES = {

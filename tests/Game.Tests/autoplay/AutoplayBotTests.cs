@@ -3,6 +3,7 @@ using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
 using Game.Scripts.Views;
+using Game.Tests.content;
 using Snugfit;
 using Snugfit.Engine;
 using TalvexNavigation;
@@ -13,6 +14,7 @@ public class AutoplayBotTests
 {
     public static TheoryData<string> LevelNames()
     {
+        GameContent.Use();
         var data = new TheoryData<string>();
         foreach (var name in GameScene.LevelList) data.Add(name);
         return data;

@@ -21,6 +21,7 @@ public sealed class ShippedLevelTests
 
     public static TheoryData<string> LevelNames()
     {
+        GameContent.Use();
         var data = new TheoryData<string>();
         foreach (var name in GameScene.LevelList) data.Add(name);
         return data;

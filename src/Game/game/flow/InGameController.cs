@@ -124,6 +124,7 @@ public class InGameController : SingletonBehaviour<InGameController>
             _replaying = false;
             return;
         }
+        EngineLog.Log($"level {PlayerData.Instance.PlayerLevel}: {(template.Title.Length > 0 ? template.Title : template.name)} (started over)");
         CurrentLevel = Scene.Instantiate(template.gameObject).GetComponent<Behaviours.LevelBehaviour>();
         CurrentLevel!.Initialize(() =>
         {
