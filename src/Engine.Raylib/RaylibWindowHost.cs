@@ -85,6 +85,8 @@ public sealed class RaylibWindowHost : IDisposable
             PollWindow();
             if (_paused)
             {
+                // A quit asked for from outside (a signal) still gets through while minimised.
+                MainThread.Drain();
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
                 nextFrame = Stopwatch.GetTimestamp();
@@ -108,7 +110,24 @@ public sealed class RaylibWindowHost : IDisposable
             Renderer.Render(World);
         }
         World.NotifyQuit();
+        RunQuitFrames();
         return FramesRun;
+    }
+
+    /// <summary>
+    /// Keeps drawing while the quit's outside work finishes (reports on their way), so the window
+    /// never freezes, for at most <see cref="Application.QuitWaitLimit"/>.
+    /// </summary>
+    private void RunQuitFrames()
+    {
+        long end = Stopwatch.GetTimestamp() + (long)(Application.QuitWaitLimit.TotalSeconds * Stopwatch.Frequency);
+        long nextFrame = Stopwatch.GetTimestamp();
+        while (Application.HasQuitWork && Stopwatch.GetTimestamp() < end)
+        {
+            RefreshScreen();
+            Loop.Frame();
+            nextFrame = WaitForNextFrame(nextFrame);
+        }
     }
 
     private void PollWindow()

@@ -19,6 +19,8 @@ public class AutoplayDriver : Component
     private int _target;
     private int _completed;
     private double _levelStartedAt;
+    // Since when the bot waits for a level to show (start-up, the fade, loading the next level).
+    private double _waitingSince;
     private bool _inLevel;
     private string? _mem10;
     private string? _mem100;
@@ -53,6 +55,7 @@ public class AutoplayDriver : Component
         Player = new AutoplayPlayer(Pointer, pacing ?? AutoplayPacing.Fast);
         DescribeActivity ??= () => Player.Activity;
         Input.Override = Pointer;
+        _waitingSince = Time.timeAsDouble;
         InGameController.GameStarted += OnStarted;
         InGameController.GameEnded += OnEnded;
     }
@@ -73,6 +76,7 @@ public class AutoplayDriver : Component
     private void OnEnded(bool success)
     {
         _inLevel = false;
+        _waitingSince = Time.timeAsDouble;
         _completed++;
         if (_completed == 10) _mem10 = MeasureMegabytes();
         if (_completed == 100) _mem100 = MeasureMegabytes();
@@ -109,11 +113,14 @@ public class AutoplayDriver : Component
             return;
         }
         Player?.Step();
-        if (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds)
+        // A level that never shows (it cannot be loaded, the loop hangs) is as stuck as one that never ends.
+        bool stuckLoading = !_inLevel && Time.timeAsDouble - _waitingSince > StuckAfterSeconds;
+        if (stuckLoading || (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds))
         {
             _inLevel = false;
+            _waitingSince = double.MaxValue;
             var level = PlayerData.Instance.PlayerLevel;
-            var what = DescribeActivity?.Invoke() ?? "waiting for the level to end";
+            var what = stuckLoading ? "loading the level" : DescribeActivity?.Invoke() ?? "waiting for the level to end";
             SummaryLine = $"autoplay: stuck in level {level} at {what}";
             ExitCode = 1;
             Console.Out.WriteLine(SummaryLine);
