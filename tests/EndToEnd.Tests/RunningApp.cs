@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace EndToEnd.Tests;
@@ -40,6 +41,27 @@ public sealed class RunningApp : IDisposable
     }
 
     public string Stdout { get { lock (_gate) return _stdout.ToString(); } }
+
+    public string Stderr { get { lock (_gate) return _stderr.ToString(); } }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Sends a signal (15 SIGTERM, 2 SIGINT, 1 SIGHUP), the way a logout, Ctrl+C or a closed terminal does.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>The exit code once the process ended within <paramref name="timeout"/>; null if it still runs.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout)) return null;
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     /// <summary>Waits until a line of standard output starts with <paramref name="prefix"/>.</summary>
     public string? WaitForLine(string prefix, TimeSpan timeout)
