@@ -71,6 +71,7 @@ public static class PlayerStats
             {
                 v = (int)Math.Clamp(wide, o.Min, o.Max);
                 if (v != wide) mended = $"{wide} is outside {o.Min}..{o.Max}; using {v}";
+                else if (stored != typeof(int)) mended = $"{Describe(statKey, stored)} is not stored as an int; using {v}";
             }
             else
             {
@@ -139,6 +140,7 @@ public static class PlayerStats
             {
                 v = Math.Clamp(raw, o.Min, o.Max);
                 if (v != raw) mended = $"{raw} is outside {o.Min}..{o.Max}; using {v}";
+                else if (stored != typeof(long)) mended = $"{Describe(statKey, stored)} is not stored as a long; using {v}";
             }
             else
             {
