@@ -34,7 +34,7 @@ public class ItemBehaviour : Component, IItem
     public bool CanBeGrabbed { get; private set; } = true;
 
     /// <summary>The fitting slot the item hovers over, if any (what a release would drop it into).</summary>
-    public IItemSlot? ValidSlot => _isOnValidSlot ? _validSlot : null;
+    public IItemSlot? ValidSlot => _isOnValidSlot && _validSlot is { ItemCanBePlaced: true } ? _validSlot : _overlaps.Current;
 
     protected override void Awake()
     {
@@ -81,6 +81,9 @@ public class ItemBehaviour : Component, IItem
     {
         transform.SetParent(_initialParent, true);
         ToggleHand(false);
+        // Asked again now: the slot may have been filled since the item came over it.
+        _validSlot = _overlaps.Current;
+        _isOnValidSlot = _validSlot != null;
         if (_isOnValidSlot && _validSlot != null) FitToSlot();
         else ActivatePhysics(true);
     }

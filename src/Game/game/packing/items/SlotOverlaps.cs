@@ -14,8 +14,20 @@ internal sealed class SlotOverlaps
     private readonly List<IItemSlot> _slots = new(2);
     private readonly List<int> _contacts = new(2);
 
-    /// <summary>The slot a release would drop the item into, or null.</summary>
-    public IItemSlot? Current => _slots.Count > 0 ? _slots[^1] : null;
+    /// <summary>
+    /// The slot a release would drop the item into, or null: the newest one entered that still takes
+    /// an item. A slot filled since the item entered it (another item dropped in first) is passed
+    /// over, or two items would end up in one slot.
+    /// </summary>
+    public IItemSlot? Current
+    {
+        get
+        {
+            for (int i = _slots.Count - 1; i >= 0; i--)
+                if (_slots[i].ItemCanBePlaced) return _slots[i];
+            return null;
+        }
+    }
 
     /// <summary>A collider of the item entered <paramref name="other"/>; fitting slots are remembered.</summary>
     public void Enter(Collider other, ItemType type, Transform self)
