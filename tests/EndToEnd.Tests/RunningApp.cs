@@ -13,7 +13,7 @@ public sealed class RunningApp : IDisposable
     private readonly object _gate = new();
     private bool _exitSeen;
 
-    public RunningApp(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public RunningApp(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -24,6 +24,7 @@ public sealed class RunningApp : IDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(AppProcess.AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null)
