@@ -10,8 +10,10 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "snugfit.lock";
 
-    // What .NET reports when another process holds the file's lock.
-    private const int SharingViolation = unchecked((int)0x80070020);
+    // What .NET reports when another process holds the file's lock: the sharing violation on
+    // Windows, the flock's "would block" (EWOULDBLOCK) on Linux and macOS.
+    private static bool IsHeldByAnother(IOException e) =>
+        e.HResult == unchecked((int)0x80070020) || (!OperatingSystem.IsWindows() && e.HResult is 11 or 35);
 
     private readonly FileStream? _stream;
 
@@ -33,7 +35,7 @@ public sealed class DataFolderLock : IDisposable
             Directory.CreateDirectory(dataDirectory);
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (IOException e) when (e.HResult == SharingViolation)
+        catch (IOException e) when (IsHeldByAnother(e))
         {
             return null;
         }
@@ -46,7 +48,7 @@ public sealed class DataFolderLock : IDisposable
                 {
                     return new DataFolderLock(new FileStream(existing, FileMode.Open, FileAccess.Read, FileShare.None));
                 }
-                catch (IOException inner) when (inner.HResult == SharingViolation)
+                catch (IOException inner) when (IsHeldByAnother(inner))
                 {
                     return null;
                 }

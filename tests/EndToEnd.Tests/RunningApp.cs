@@ -36,7 +36,7 @@ public sealed class RunningApp : IDisposable
         _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         _process.StandardInput.Close();
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_gate) { _stdout.AppendLine(e.Data); Monitor.PulseAll(_gate); } };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_gate) _stderr.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_gate) { _stderr.AppendLine(e.Data); Monitor.PulseAll(_gate); } };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -78,6 +78,23 @@ public sealed class RunningApp : IDisposable
                 if (left <= TimeSpan.Zero) return null;
                 if (_process.HasExited && _exitSeen) return null;
                 if (_process.HasExited) _exitSeen = true; // one more look once the last output is in
+                Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
+            }
+        }
+    }
+
+    /// <summary>Waits until a line of standard error contains <paramref name="text"/>.</summary>
+    public string? WaitForErrorLine(string text, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (true)
+            {
+                foreach (var line in _stderr.ToString().Split('\n'))
+                    if (line.Contains(text, StringComparison.Ordinal)) return line.TrimEnd();
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _process.HasExited) return null;
                 Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
             }
         }

@@ -66,7 +66,7 @@ public static class PlayerPrefs
             try
             {
                 _file = PrefsFile.Open(path, Values);
-                if (_file.IsReadOnly) ReportProblemLocked("the preferences file or its folder is read-only");
+                if (_file.IsReadOnly) ReportProblemLocked(DiskIsFull(_file.Path) ? "the disk is full" : "the preferences file or its folder is read-only");
                 return true;
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
@@ -254,8 +254,23 @@ public static class PlayerPrefs
         EngineLog.LogError($"PlayerPrefs: progress cannot be saved to '{_file?.Path}': {reason}; the game goes on and keeps trying");
     }
 
+    /// <summary>Whether the disk under <paramref name="path"/> has no room left (a journal cannot even be made).</summary>
+    private static bool DiskIsFull(string? path)
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path ?? "."));
+            return !string.IsNullOrEmpty(dir) && new DriveInfo(dir).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     private static string Reason(Exception e) => e switch
     {
+        _ when DiskIsFull(_file?.Path) => "the disk is full",
         Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: PrefsFile.SqliteFull } => "the disk is full",
         Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: PrefsFile.SqliteReadOnly } => "the preferences file or its folder is read-only",
         Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: PrefsFile.SqliteCantOpen or PrefsFile.SqlitePermission } => "the data folder cannot be written",
