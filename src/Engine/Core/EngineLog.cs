@@ -49,6 +49,7 @@ public static class EngineLog
         {
             DisposeFileLocked();
             FilePath = path;
+            _troubleReported = false;
             if (TryOpenLocked(path)) return true;
             _failedPath = path;
             _retryFileAt = Environment.TickCount64 + FileRetryMs;
@@ -62,6 +63,7 @@ public static class EngineLog
         {
             DisposeFileLocked();
             _failedPath = null;
+            _troubleReported = false;
             FilePath = null;
         }
     }
