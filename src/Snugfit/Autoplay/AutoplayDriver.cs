@@ -95,6 +95,12 @@ public class AutoplayDriver : Component
     protected override void Update()
     {
         if (SummaryLine != null) return;
+        // Asked to quit from outside (a signal): the frames that take the last answers are not for playing on.
+        if (Application.IsQuitRequested)
+        {
+            Pointer.Release();
+            return;
+        }
         if (_finishing)
         {
             if (NextLevelOnShow || Time.realtimeSinceStartupAsDouble >= _finishBy) Finish();
