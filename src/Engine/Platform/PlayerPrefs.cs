@@ -63,6 +63,7 @@ public static class PlayerPrefs
             if (Values.Count > 0)
                 EngineLog.LogWarning($"PlayerPrefs: {Values.Count} value(s) set before the store was opened are dropped");
             Values.Clear();
+            _saveProblem = null;
             try
             {
                 _file = PrefsFile.Open(path, Values);
@@ -85,6 +86,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             CloseLocked();
+            _saveProblem = null;
             Values.Clear();
         }
     }
