@@ -13,6 +13,9 @@ public class InGameController : SingletonBehaviour<InGameController>
 {
     [SerializeField] private List<string> _levelList = new();
 
+    // Levels in a row that could not be loaded; the whole list failing stops the skipping.
+    private int _failedInARow;
+
     public static event Action? GameStarted;
     public static event Action<bool>? GameEnded;
 
@@ -56,8 +59,6 @@ public class InGameController : SingletonBehaviour<InGameController>
         WinLedger.SkipLevel();
         Initialize(callback);
     }
-
-    private int _failedInARow;
 
     private bool TryStart(Behaviours.LevelBehaviour template, Action? callback)
     {
