@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Snugfit.Engine.RaylibHost;
@@ -11,7 +13,7 @@ namespace Snugfit.Engine.RaylibHost;
 /// with <see cref="RaylibRenderer"/>. A minimised window is a paused application: no frames run until
 /// it is restored.
 /// </summary>
-public sealed class RaylibWindowHost : IDisposable
+public sealed unsafe class RaylibWindowHost : IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -59,6 +61,11 @@ public sealed class RaylibWindowHost : IDisposable
         // Escape belongs to the game (popups, the developer console), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(160, 200);
+        // Raylib saves its own screenshotNNN.png into the working directory on F12; the game takes
+        // F12 screenshots itself (into the data folder) and writes no file through Raylib, so every
+        // save Raylib would make is refused.
+        Raylib.SetSaveFileDataCallback(&RefuseFileSave);
+        Raylib.SetTraceLogCallback(&WriteTraceLine);
 
         World = new World();
         World.SetCurrent(World);
@@ -85,6 +92,8 @@ public sealed class RaylibWindowHost : IDisposable
             PollWindow();
             if (_paused)
             {
+                // A quit asked for from outside (a signal) still gets through while minimised.
+                MainThread.Drain();
                 Raylib.PollInputEvents();
                 Thread.Sleep(50);
                 nextFrame = Stopwatch.GetTimestamp();
@@ -108,7 +117,24 @@ public sealed class RaylibWindowHost : IDisposable
             Renderer.Render(World);
         }
         World.NotifyQuit();
+        RunQuitFrames();
         return FramesRun;
+    }
+
+    /// <summary>
+    /// Keeps drawing while the quit's outside work finishes (reports on their way), so the window
+    /// never freezes, for at most <see cref="Application.QuitWaitLimit"/>.
+    /// </summary>
+    private void RunQuitFrames()
+    {
+        long end = Stopwatch.GetTimestamp() + (long)(Application.QuitWaitLimit.TotalSeconds * Stopwatch.Frequency);
+        long nextFrame = Stopwatch.GetTimestamp();
+        while (Application.HasQuitWork && Stopwatch.GetTimestamp() < end)
+        {
+            RefreshScreen();
+            Loop.Frame();
+            nextFrame = WaitForNextFrame(nextFrame);
+        }
     }
 
     private void PollWindow()
@@ -182,6 +208,38 @@ public sealed class RaylibWindowHost : IDisposable
         for (int i = 2; File.Exists(path); i++) path = Path.Combine(directory, $"snugfit-{stamp}-{i}.png");
         return path;
     }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static CBool RefuseFileSave(sbyte* fileName, void* data, int dataSize) => false;
+
+    /// <summary>Raylib's own lines, as it would print them, less the ones about its refused F12 screenshot.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void WriteTraceLine(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (RaylibScreenshotLine.IsMatch(message)) return;
+            var tag = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Trace => "TRACE",
+                TraceLogLevel.Debug => "DEBUG",
+                TraceLogLevel.Info => "INFO",
+                TraceLogLevel.Warning => "WARNING",
+                TraceLogLevel.Error => "ERROR",
+                TraceLogLevel.Fatal => "FATAL",
+                _ => "LOG",
+            };
+            Console.Out.WriteLine(tag + ": " + message);
+        }
+        catch (Exception)
+        {
+            // Nothing may cross back into native code.
+        }
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex RaylibScreenshotLine =
+        new(@"[\\/]screenshot\d{3,}\.png\]", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     public void Dispose()
     {

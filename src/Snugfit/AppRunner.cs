@@ -28,19 +28,23 @@ public static class AppRunner
         "Snugfit.Engine", "Snugfit.Engine.Raylib", "Snugfit.Toolkit", "Snugfit.Game", "Snugfit",
     };
 
+    /// <summary>The exit code of a game started on a data folder that another running game uses.</summary>
+    public const int FolderInUseExitCode = 3;
+
     public static int Run(AppOptions options)
     {
         EngineLog.EchoInfoToConsole = options.Verbose;
-        try
+        // First of all, before anything is written: a second game on the same folder stops here.
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory);
+        if (folderLock == null)
         {
-            Directory.CreateDirectory(options.DataDirectory);
-            EngineLog.OpenFile(Path.Combine(options.DataDirectory, "snugfit.log"));
+            Console.Error.WriteLine($"snugfit: the data folder {options.DataDirectory} is in use by another running game");
+            return FolderInUseExitCode;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"snugfit: cannot use the data folder {options.DataDirectory}: {e.Message}");
-            return 1;
-        }
+        // An unwritable folder is no reason not to play: the log goes to the console only, the
+        // store is read as it is, and the game says on screen that progress cannot be saved.
+        EngineLog.OpenFile(Path.Combine(options.DataDirectory, "snugfit.log"));
+        using var signals = QuitSignals.Register();
 
         try
         {
@@ -110,6 +114,8 @@ public static class AppRunner
             frames++;
         }
         host.World.NotifyQuit();
+        // The reports the quit sent are answered on later frames; the virtual clock moves on meanwhile.
+        host.RunQuitFrames(Application.QuitWaitLimit, HeadlessFrameTime);
         if (stats != null) Console.Out.WriteLine(stats.FormatReport());
         session.End();
         return session.ExitCode;

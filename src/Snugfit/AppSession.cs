@@ -21,9 +21,11 @@ public sealed class AppSession
 
     public AutoplayDriver? Autoplay { get; private set; }
 
+    private AppOptions? Options { get; init; }
+
     public static AppSession Start(AppOptions options)
     {
-        var session = new AppSession();
+        var session = new AppSession { Options = options };
         Application.persistentDataPath = options.DataDirectory;
         if (options.Level is int level)
         {
@@ -64,6 +66,8 @@ public sealed class AppSession
     /// <summary>Writes what is still unsaved and closes the store.</summary>
     public void End()
     {
+        // Whatever changed while the quit's reports were answered.
+        if (Options?.Demo == null) VelStats.PlayerStats.SaveDirtyStats();
         PlayerPrefs.Save();
         PlayerPrefs.Close();
     }

@@ -52,6 +52,7 @@ public static class GameScene
         var nav = BuildNavigation(ui.transform, overlayCanvas.transform, options);
         BuildConfetti();
         BuildCrossfade(overlayCanvas.transform);
+        BuildNoticeBanner(overlayCanvas.transform);
 
         // The game controller last: its start-up opens the loading panel through the managers.
         var game = new SceneObject("GameController");
@@ -187,6 +188,20 @@ public static class GameScene
         var img = rt.gameObject.AddComponent<Image>();
         img.color = Rgb(0xFFB35C);
         rt.gameObject.AddComponent<CrossfadeBehaviour>();
+    }
+
+    /// <summary>The strip that says when progress cannot be saved or a level could not be loaded; above the crossfade.</summary>
+    private static void BuildNoticeBanner(Transform overlayCanvas)
+    {
+        NoticeBanner.ClearNotice();
+        var root = UiBuild.FullScreen(overlayCanvas, "NoticeBanner");
+        var strip = UiBuild.Panel(root, "Strip", new Vector2(0, -40), new Vector2(1000, 80), UiBuild.Ink.WithAlpha(0.85f), 24);
+        UiBuild.Top(strip.rectTransform);
+        strip.raycastTarget = false;
+        var text = UiBuild.Label(strip.rectTransform, "Text", "", 34, Vector2.Zero, new Vector2(960, 80));
+        text.color = Color.white;
+        text.raycastTarget = false;
+        root.gameObject.AddComponent<NoticeBanner>().SetParts(strip.gameObject, text);
     }
 
     private static Color Rgb(int hex) => new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);

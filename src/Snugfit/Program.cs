@@ -4,7 +4,7 @@ namespace Snugfit;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 could not run (no display, a failure), 2 bad command line.</summary>
+    /// <summary>Exit codes: 0 done, 1 could not run (no display, a failure), 2 bad command line, 3 the data folder is in use by another running game.</summary>
     public static int Main(string[] args)
     {
         AppOptions options;

@@ -38,17 +38,24 @@ public static class AppProcess
     /// Runs the game with <paramref name="args"/>. Entries of <paramref name="environment"/> with a
     /// null value are removed from the child's environment.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null,
+        IReadOnlyList<string>? runAs = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
+        // runAs: a command that runs the rest as another user (setpriv ... --), the game after it.
+        var psi = new ProcessStartInfo(runAs is { Count: > 0 } ? runAs[0] : dotnet)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        if (runAs is { Count: > 0 })
+        {
+            for (int i = 1; i < runAs.Count; i++) psi.ArgumentList.Add(runAs[i]);
+            psi.ArgumentList.Add(dotnet);
+        }
         psi.ArgumentList.Add(AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null)

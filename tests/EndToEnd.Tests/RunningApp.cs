@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace EndToEnd.Tests;
@@ -12,7 +13,7 @@ public sealed class RunningApp : IDisposable
     private readonly object _gate = new();
     private bool _exitSeen;
 
-    public RunningApp(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public RunningApp(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -23,6 +24,7 @@ public sealed class RunningApp : IDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(AppProcess.AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null)
@@ -34,12 +36,33 @@ public sealed class RunningApp : IDisposable
         _process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         _process.StandardInput.Close();
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_gate) { _stdout.AppendLine(e.Data); Monitor.PulseAll(_gate); } };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_gate) _stderr.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_gate) { _stderr.AppendLine(e.Data); Monitor.PulseAll(_gate); } };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
 
     public string Stdout { get { lock (_gate) return _stdout.ToString(); } }
+
+    public string Stderr { get { lock (_gate) return _stderr.ToString(); } }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Sends a signal (15 SIGTERM, 2 SIGINT, 1 SIGHUP), the way a logout, Ctrl+C or a closed terminal does.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>The exit code once the process ended within <paramref name="timeout"/>; null if it still runs.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout)) return null;
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
 
     /// <summary>Waits until a line of standard output starts with <paramref name="prefix"/>.</summary>
     public string? WaitForLine(string prefix, TimeSpan timeout)
@@ -55,6 +78,23 @@ public sealed class RunningApp : IDisposable
                 if (left <= TimeSpan.Zero) return null;
                 if (_process.HasExited && _exitSeen) return null;
                 if (_process.HasExited) _exitSeen = true; // one more look once the last output is in
+                Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
+            }
+        }
+    }
+
+    /// <summary>Waits until a line of standard error contains <paramref name="text"/>.</summary>
+    public string? WaitForErrorLine(string text, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (true)
+            {
+                foreach (var line in _stderr.ToString().Split('\n'))
+                    if (line.Contains(text, StringComparison.Ordinal)) return line.TrimEnd();
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _process.HasExited) return null;
                 Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
             }
         }

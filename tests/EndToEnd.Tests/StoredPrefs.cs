@@ -7,6 +7,15 @@ public static class StoredPrefs
 {
     public static long? ReadInteger(string dataDirectory, string key)
     {
+        var value = Read(dataDirectory, key);
+        return value == null ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A text entry as stored; null when there is none.</summary>
+    public static string? ReadText(string dataDirectory, string key) => Read(dataDirectory, key) as string;
+
+    private static object? Read(string dataDirectory, string key)
+    {
         var path = Path.Combine(dataDirectory, "prefs.db");
         if (!File.Exists(path)) return null;
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
@@ -15,6 +24,6 @@ public static class StoredPrefs
         cmd.CommandText = "SELECT value FROM prefs WHERE key = $key";
         cmd.Parameters.AddWithValue("$key", key);
         var value = cmd.ExecuteScalar();
-        return value == null || value is DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        return value is DBNull ? null : value;
     }
 }

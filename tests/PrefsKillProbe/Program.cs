@@ -6,6 +6,7 @@ namespace PrefsKillProbe;
 /// Writes to the preferences store at args[1] and then waits to be killed.
 /// "values": sets one value of every kind, prints "ready" and sleeps.
 /// "counter": raises the int "counter" forever, printing each value once its set returned.
+/// "pairs": raises "level" and "counter" together in one transaction per round, forever.
 /// </summary>
 public static class Program
 {
@@ -42,6 +43,20 @@ public static class Program
                     PlayerPrefs.SetString("padding", padding + i);
                     PlayerPrefs.SetInt("counter", i);
                     Console.Out.WriteLine(i);
+                    Console.Out.Flush();
+                }
+            case "pairs":
+                // Two entries that only ever change together.
+                for (int i = 1; ; i++)
+                {
+                    int n = i;
+                    PlayerPrefs.RunInTransaction(() =>
+                    {
+                        PlayerPrefs.SetInt("level", n);
+                        PlayerPrefs.SetString("padding", new string('y', 1500) + n);
+                        PlayerPrefs.SetInt("counter", n);
+                    });
+                    Console.Out.WriteLine(n);
                     Console.Out.Flush();
                 }
             default:

@@ -17,4 +17,7 @@ public enum FaultKind
 
     /// <summary>The connection is cut in the middle of the answer; nothing is stored.</summary>
     Drop,
+
+    /// <summary>Processed and stored as usual, answered with a bare HTTP 200 and an empty body (as the protocol allows).</summary>
+    BareOk,
 }

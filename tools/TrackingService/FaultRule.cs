@@ -151,6 +151,7 @@ public sealed class FaultRule
         FaultKind.NotJson => "notJson",
         FaultKind.ReturnCode1 => "returnCode1",
         FaultKind.Drop => "drop",
+        FaultKind.BareOk => "bareOk",
         _ => kind.ToString(),
     };
 
@@ -161,7 +162,8 @@ public sealed class FaultRule
         "notjson" or "garbage" => FaultKind.NotJson,
         "returncode1" or "code1" => FaultKind.ReturnCode1,
         "drop" or "abort" => FaultKind.Drop,
-        _ => throw new FormatException($"unknown fault kind '{text}' (delay, http500, notJson, returnCode1, drop)"),
+        "bareok" or "empty200" => FaultKind.BareOk,
+        _ => throw new FormatException($"unknown fault kind '{text}' (delay, http500, notJson, returnCode1, drop, bareOk)"),
     };
 
     private static double ReadNumber(JsonNode? node, string name)

@@ -59,7 +59,7 @@ public sealed class ProtocolPipeline
             }
         }
 
-        if (fault is { } injected)
+        if (fault is { } injected && injected != FaultKind.BareOk)
         {
             var status = await PutOnFaultAsync(context, injected);
             _store.CompleteRequest(requestId, status, faultName);
@@ -88,7 +88,12 @@ public sealed class ProtocolPipeline
 
         if (_options.Content.ReturnCodeAsText && answer.Body["ServerReturnCode"] is JsonValue code)
             answer.Body["ServerReturnCode"] = code.ToJsonString();
-        await WriteAsync(context, answer);
+        if (fault == FaultKind.BareOk && answer.StatusCode == 200)
+        {
+            context.Response.StatusCode = 200;
+            context.Response.ContentLength = 0;
+        }
+        else await WriteAsync(context, answer);
         _store.CompleteRequest(requestId, answer.StatusCode, faultName);
         _log.LogInformation("{Endpoint} #{RequestId} -> {Status} {Code}", endpoint, requestId, answer.StatusCode,
             answer.Body["ServerReturnCode"]?.ToJsonString());

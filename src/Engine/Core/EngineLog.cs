@@ -17,6 +17,11 @@ public static class EngineLog
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _failedPath;
+    private static long _retryFileAt;
+
+    /// <summary>How long the log waits before it tries a file that failed again.</summary>
+    private const int FileRetryMs = 10_000;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogChannel, string>? LineWritten;
@@ -33,14 +38,22 @@ public static class EngineLog
 
     public static string? FilePath { get; private set; }
 
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Sends the log to <paramref name="path"/> as well. Returns false when the file cannot be
+    /// written (a read-only folder, a full disk): the log then goes on to the console only and
+    /// tries the file again now and then. Never throws for an unwritable file.
+    /// </summary>
+    public static bool OpenFile(string path)
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            DisposeFileLocked();
             FilePath = path;
+            _troubleReported = false;
+            if (TryOpenLocked(path)) return true;
+            _failedPath = path;
+            _retryFileAt = Environment.TickCount64 + FileRetryMs;
+            return false;
         }
     }
 
@@ -48,10 +61,46 @@ public static class EngineLog
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DisposeFileLocked();
+            _failedPath = null;
+            _troubleReported = false;
             FilePath = null;
         }
+    }
+
+    private static bool TryOpenLocked(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            ReportFileTroubleLocked(path, e);
+            return false;
+        }
+    }
+
+    private static void DisposeFileLocked()
+    {
+        var file = _file;
+        _file = null;
+        if (file == null) return;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the last lines could not be flushed; nothing more to do */ }
+    }
+
+    // Said once per stretch of trouble on the console; the lines themselves keep going there.
+    private static bool _troubleReported;
+
+    private static void ReportFileTroubleLocked(string path, Exception e)
+    {
+        if (_troubleReported) return;
+        _troubleReported = true;
+        if (WriteToConsole) SafeConsole(Console.Error, $"warning: the log file {path} cannot be written ({e.Message}); logging to the console only");
     }
 
     public static void Log(string message) => Write(LogChannel.Log, message);
@@ -67,15 +116,38 @@ public static class EngineLog
         {
             if (WriteToConsole)
             {
-                if (channel == LogChannel.Log) { if (EchoInfoToConsole) Console.Out.WriteLine(message); }
-                else Console.Error.WriteLine(channel == LogChannel.Warning ? "warning: " + message : "error: " + message);
+                if (channel == LogChannel.Log) { if (EchoInfoToConsole) SafeConsole(Console.Out, message); }
+                else SafeConsole(Console.Error, channel == LogChannel.Warning ? "warning: " + message : "error: " + message);
+            }
+            if (_file == null && _failedPath != null && Environment.TickCount64 >= _retryFileAt)
+            {
+                _retryFileAt = Environment.TickCount64 + FileRetryMs;
+                if (TryOpenLocked(_failedPath)) { _failedPath = null; _troubleReported = false; }
             }
             if (_file != null)
             {
                 var tag = channel switch { LogChannel.Warning => "W", LogChannel.Error => "E", _ => "I" };
-                _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}");
+                try
+                {
+                    _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    // A full disk must not take the game down with it: drop the file, try it again later.
+                    var path = FilePath ?? "";
+                    DisposeFileLocked();
+                    _failedPath = path;
+                    _retryFileAt = Environment.TickCount64 + FileRetryMs;
+                    ReportFileTroubleLocked(path, e);
+                }
             }
         }
         LineWritten?.Invoke(channel, message);
+    }
+
+    private static void SafeConsole(TextWriter writer, string line)
+    {
+        try { writer.WriteLine(line); }
+        catch (IOException) { /* a closed terminal is no reason to stop */ }
     }
 }

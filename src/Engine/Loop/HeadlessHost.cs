@@ -65,6 +65,29 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// After a quit: runs frames while <see cref="Application.HasQuitWork"/> holds, for at most
+    /// <paramref name="limit"/> (default <see cref="Application.QuitWaitLimit"/>) of wall-clock time.
+    /// Returns false when the work was still busy at the limit.
+    /// </summary>
+    public bool RunQuitFrames(TimeSpan? limit = null, float? dt = null)
+    {
+        var end = System.Diagnostics.Stopwatch.GetTimestamp() + (long)((limit ?? Application.QuitWaitLimit).TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        var saved = MaxRequestWait;
+        try
+        {
+            while (Application.HasQuitWork)
+            {
+                long left = end - System.Diagnostics.Stopwatch.GetTimestamp();
+                if (left <= 0) return false;
+                MaxRequestWait = TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency);
+                Frame(dt);
+            }
+            return true;
+        }
+        finally { MaxRequestWait = saved; }
+    }
+
     public void Dispose()
     {
         try { World.DestroyAll(); }

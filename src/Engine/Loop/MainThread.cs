@@ -36,6 +36,9 @@ public static class MainThread
         try { Task.WaitAll(tasks, max); } catch (AggregateException) { /* failures are reported by their owners */ }
     }
 
+    /// <summary>True while something posted has not run yet.</summary>
+    public static bool HasPending => !Queue.IsEmpty;
+
     /// <summary>Runs everything posted so far. Called by the loop at the start of each frame.</summary>
     public static void Drain()
     {

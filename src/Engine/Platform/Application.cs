@@ -22,6 +22,43 @@ public static partial class Application
         Quitting?.Invoke();
     }
 
+    private static readonly List<Func<bool>> QuitWork = new();
+
+    /// <summary>
+    /// Registers a check that says whether something must still finish before the process may
+    /// end (a report on its way). Hosts keep running frames after the quit while any says so, up to
+    /// a bound, so the window stays alive and the answers are taken.
+    /// </summary>
+    public static void AddQuitWork(Func<bool> isBusy)
+    {
+        lock (QuitWork) QuitWork.Add(isBusy);
+    }
+
+    public static void RemoveQuitWork(Func<bool> isBusy)
+    {
+        lock (QuitWork) QuitWork.Remove(isBusy);
+    }
+
+    /// <summary>True while outside work is in flight, its completion waits to run, or a registered check is busy.</summary>
+    public static bool HasQuitWork
+    {
+        get
+        {
+            if (MainThread.InFlight > 0 || MainThread.HasPending) return true;
+            Func<bool>[] checks;
+            lock (QuitWork) checks = QuitWork.ToArray();
+            foreach (var check in checks)
+            {
+                try { if (check()) return true; }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>How long hosts wait, at most, for <see cref="HasQuitWork"/> after a quit (wall clock).</summary>
+    public static TimeSpan QuitWaitLimit { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Clears the quit request (a new host starting in the same process, such as a test).</summary>
     public static void ResetQuitRequest() => IsQuitRequested = false;
 

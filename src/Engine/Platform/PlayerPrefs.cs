@@ -9,6 +9,11 @@ namespace Snugfit.Engine;
 /// <para>
 /// Until the host calls <see cref="Open"/> the store lives in memory only (tests, tools).
 /// </para>
+/// <para>
+/// Writes that fail (a full disk, a read-only file or folder) never throw: the values stay in
+/// memory, <see cref="SaveProblem"/> says why once, and every later write (and <see cref="Save"/>)
+/// tries the failed ones again, so they land as soon as the disk takes them.
+/// </para>
 /// </summary>
 public static class PlayerPrefs
 {
@@ -16,12 +21,32 @@ public static class PlayerPrefs
     private static readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
     // Keys whose last write to the file failed; Save tries them again.
     private static readonly HashSet<string> Unsynced = new(StringComparer.Ordinal);
+    // Keys changed inside the open transaction; written together when it ends.
+    private static readonly HashSet<string> InTransaction = new(StringComparer.Ordinal);
     private static PrefsFile? _file;
+    private static int _transactionDepth;
+    private static string? _saveProblem;
+    private static long _nextReopenAt;
+
+    /// <summary>How long a read-only store waits between attempts to open it for writing again.</summary>
+    private const int ReopenIntervalMs = 10_000;
 
     /// <summary>The full path of the open store file, or null while the store is in memory.</summary>
     public static string? FilePath
     {
         get { lock (Gate) return _file?.Path; }
+    }
+
+    /// <summary>Why the store cannot keep what is set now (for the player to see); null while writes land.</summary>
+    public static string? SaveProblem
+    {
+        get { lock (Gate) return _saveProblem; }
+    }
+
+    /// <summary>True when the open store could only be opened for reading.</summary>
+    public static bool IsReadOnly
+    {
+        get { lock (Gate) return _file?.IsReadOnly ?? false; }
     }
 
     /// <summary>
@@ -38,15 +63,18 @@ public static class PlayerPrefs
             if (Values.Count > 0)
                 EngineLog.LogWarning($"PlayerPrefs: {Values.Count} value(s) set before the store was opened are dropped");
             Values.Clear();
+            _saveProblem = null;
             try
             {
                 _file = PrefsFile.Open(path, Values);
+                if (_file.IsReadOnly) ReportProblemLocked(DiskIsFull(_file.Path) ? "the disk is full" : "the preferences file or its folder is read-only");
                 return true;
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
             {
                 Values.Clear();
                 EngineLog.LogError($"PlayerPrefs: cannot open '{path}': {e.Message}; preferences are kept in memory only");
+                _saveProblem = Reason(e);
                 return false;
             }
         }
@@ -58,6 +86,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             CloseLocked();
+            _saveProblem = null;
             Values.Clear();
         }
     }
@@ -69,6 +98,8 @@ public static class PlayerPrefs
         _file.Dispose();
         _file = null;
         Unsynced.Clear();
+        InTransaction.Clear();
+        _saveProblem = null;
     }
 
     public static bool HasKey(string key)
@@ -83,8 +114,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             if (!Values.Remove(key)) return;
-            Unsynced.Remove(key);
-            Persist(key, static (f, k) => f.Delete(k));
+            WriteLocked(key);
         }
     }
 
@@ -94,7 +124,13 @@ public static class PlayerPrefs
         {
             Values.Clear();
             Unsynced.Clear();
-            Persist("*", static (f, _) => f.DeleteAll());
+            InTransaction.Clear();
+            if (_file == null) return;
+            try { _file.DeleteAll(); }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                ReportProblemLocked(Reason(e));
+            }
         }
     }
 
@@ -107,22 +143,162 @@ public static class PlayerPrefs
     private static void SaveLocked()
     {
         if (_file == null) return;
+        if (Unsynced.Count > 0) FlushLocked(null);
+        if (Unsynced.Count > 0 || _file.IsReadOnly) return;
         try
         {
-            if (Unsynced.Count > 0)
-            {
-                foreach (var key in Unsynced.ToArray())
-                {
-                    if (Values.TryGetValue(key, out var v)) _file.Write(key, v);
-                    Unsynced.Remove(key);
-                }
-            }
             if (!_file.Checkpoint())
                 EngineLog.LogWarning($"PlayerPrefs: '{_file.Path}' is in use by another reader; the save completes at the next one");
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            EngineLog.LogError($"PlayerPrefs: saving '{_file.Path}' failed: {e.Message}");
+            ReportProblemLocked(Reason(e));
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> and writes everything it set or deleted in one transaction, so
+    /// that a kill leaves either all of it or none in the file. Nested calls join the outer one.
+    /// </summary>
+    public static void RunInTransaction(Action body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        lock (Gate) _transactionDepth++;
+        try
+        {
+            body();
+        }
+        finally
+        {
+            lock (Gate)
+            {
+                if (--_transactionDepth == 0 && InTransaction.Count > 0)
+                {
+                    var keys = InTransaction.ToArray();
+                    InTransaction.Clear();
+                    if (_file != null) FlushLocked(keys);
+                }
+            }
+        }
+    }
+
+    private static void WriteLocked(string key)
+    {
+        if (_file == null) return;
+        if (_transactionDepth > 0)
+        {
+            InTransaction.Add(key);
+            return;
+        }
+        FlushLocked(new[] { key });
+    }
+
+    /// <summary>Writes <paramref name="keys"/> and every key whose write failed before, all in one transaction.</summary>
+    private static void FlushLocked(string[]? keys)
+    {
+        var file = _file!;
+        if (file.IsReadOnly && !TryReopenWritableLocked())
+        {
+            if (keys != null) Unsynced.UnionWith(keys);
+            return;
+        }
+        file = _file!;
+        var batch = new List<KeyValuePair<string, PrefValue?>>(Unsynced.Count + (keys?.Length ?? 0));
+        foreach (var k in Unsynced) batch.Add(Entry(k));
+        if (keys != null)
+            foreach (var k in keys)
+                if (!Unsynced.Contains(k)) batch.Add(Entry(k));
+        try
+        {
+            if (batch.Count == 1)
+            {
+                if (batch[0].Value is { } v) file.Write(batch[0].Key, v);
+                else file.Delete(batch[0].Key);
+            }
+            else file.WriteAll(batch);
+            Unsynced.Clear();
+            if (_saveProblem != null)
+            {
+                _saveProblem = null;
+                EngineLog.Log($"PlayerPrefs: '{file.Path}' takes writes again; everything held back is saved");
+            }
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+        {
+            if (keys != null) Unsynced.UnionWith(keys);
+            ReportProblemLocked(Reason(e));
+        }
+    }
+
+    private static KeyValuePair<string, PrefValue?> Entry(string key) =>
+        new(key, Values.TryGetValue(key, out var v) ? v : null);
+
+    /// <summary>A read-only store is tried for writing again now and then: a folder's rights may come back.</summary>
+    private static bool TryReopenWritableLocked()
+    {
+        var now = Environment.TickCount64;
+        if (now < _nextReopenAt) return false;
+        _nextReopenAt = now + ReopenIntervalMs;
+        var writable = PrefsFile.TryOpenWritable(_file!.Path);
+        if (writable == null) return false;
+        _file.Dispose();
+        _file = writable;
+        // Everything in memory may differ from the file: write it all.
+        Unsynced.UnionWith(Values.Keys);
+        return true;
+    }
+
+    /// <summary>One line per stretch of trouble, not one per write: the game retries every few seconds.</summary>
+    private static void ReportProblemLocked(string reason)
+    {
+        if (_saveProblem != null) return;
+        _saveProblem = reason;
+        EngineLog.LogError($"PlayerPrefs: progress cannot be saved to '{_file?.Path}': {reason}; the game goes on and keeps trying");
+    }
+
+    /// <summary>Whether the disk under <paramref name="path"/> has no room left (a journal cannot even be made).</summary>
+    private static bool DiskIsFull(string? path)
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path ?? "."));
+            return !string.IsNullOrEmpty(dir) && new DriveInfo(dir).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static string Reason(Exception e) => e switch
+    {
+        _ when DiskIsFull(_file?.Path) => "the disk is full",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: PrefsFile.SqliteFull } => "the disk is full",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: PrefsFile.SqliteReadOnly } => "the preferences file or its folder is read-only",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: PrefsFile.SqliteCantOpen or PrefsFile.SqlitePermission } => "the data folder cannot be written",
+        UnauthorizedAccessException => "the data folder cannot be written",
+        IOException io when io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        _ => e.Message,
+    };
+
+    /// <summary>
+    /// The type the entry under <paramref name="key"/> was stored as (int, long, float, bool or
+    /// string), or null when there is none: lets a reader tell a wrong kind from a missing entry.
+    /// </summary>
+    public static Type? GetStoredType(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            if (!Values.TryGetValue(key, out var v)) return null;
+            return v.Kind switch
+            {
+                PrefKind.Int => typeof(int),
+                PrefKind.Long => typeof(long),
+                PrefKind.Float => typeof(float),
+                PrefKind.Bool => typeof(bool),
+                _ => typeof(string),
+            };
         }
     }
 
@@ -164,27 +340,7 @@ public static class PlayerPrefs
             // Writing the same value again costs nothing: it is already committed.
             if (Values.TryGetValue(key, out var old) && old.Equals(value) && !Unsynced.Contains(key)) return;
             Values[key] = value;
-            if (_file == null) return;
-            try
-            {
-                _file.Write(key, value);
-                Unsynced.Remove(key);
-            }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
-            {
-                Unsynced.Add(key);
-                EngineLog.LogError($"PlayerPrefs: writing '{key}' to '{_file.Path}' failed: {e.Message}");
-            }
-        }
-    }
-
-    private static void Persist(string key, Action<PrefsFile, string> write)
-    {
-        if (_file == null) return;
-        try { write(_file, key); }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
-        {
-            EngineLog.LogError($"PlayerPrefs: deleting '{key}' from '{_file.Path}' failed: {e.Message}");
+            WriteLocked(key);
         }
     }
 }

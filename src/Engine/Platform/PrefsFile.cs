@@ -13,6 +13,11 @@ internal sealed class PrefsFile : IDisposable
 {
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    internal const int SqlitePermission = 3;
+    internal const int SqliteReadOnly = 8;
+    internal const int SqliteIoError = 10;
+    internal const int SqliteCantOpen = 14;
+    internal const int SqliteFull = 13;
 
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
@@ -24,10 +29,14 @@ internal sealed class PrefsFile : IDisposable
 
     public string Path { get; }
 
-    private PrefsFile(string path, SqliteConnection connection)
+    /// <summary>True when the file could only be opened for reading (a read-only file or folder).</summary>
+    public bool IsReadOnly { get; }
+
+    private PrefsFile(string path, SqliteConnection connection, bool isReadOnly)
     {
         Path = path;
         _connection = connection;
+        IsReadOnly = isReadOnly;
 
         _upsert = connection.CreateCommand();
         _upsert.CommandText =
@@ -49,32 +58,78 @@ internal sealed class PrefsFile : IDisposable
     /// Opens (or creates) the store at <paramref name="path"/> and reads every entry into
     /// <paramref name="into"/>. A file that is not a readable database is moved aside (kept for
     /// inspection) and replaced by an empty store, so a damaged file never keeps the game from
-    /// starting.
+    /// starting. A store that can be read but not written (a read-only file or folder, a full disk
+    /// that keeps the folder's journal from being made) is opened read-only, so what it holds is
+    /// still the player's: see <see cref="IsReadOnly"/>.
     /// </summary>
     public static PrefsFile Open(string path, Dictionary<string, PrefValue> into)
     {
         var full = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         try
         {
-            return OpenChecked(full, into);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return OpenChecked(full, into, SqliteOpenMode.ReadWriteCreate);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             var aside = MoveAside(full);
             EngineLog.LogError($"PlayerPrefs: '{full}' is not a readable preferences store ({e.Message}); moved it to '{aside}' and started an empty one");
             into.Clear();
-            return OpenChecked(full, into);
+            return OpenChecked(full, into, SqliteOpenMode.ReadWriteCreate);
+        }
+        catch (Exception e) when (IsUnwritable(e) && File.Exists(full))
+        {
+            return OpenReadOnly(full, into, e);
         }
     }
 
-    private static PrefsFile OpenChecked(string full, Dictionary<string, PrefValue> into)
+    /// <summary>Opens the store for writing again once it can be; null while it still cannot (nothing is read).</summary>
+    public static PrefsFile? TryOpenWritable(string full)
+    {
+        try
+        {
+            var scratch = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+            var file = OpenChecked(full, scratch, SqliteOpenMode.ReadWriteCreate);
+            if (!file.IsReadOnly) return file;
+            file.Dispose();
+            return null;
+        }
+        catch (Exception e) when (IsUnwritable(e) || e is SqliteException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether a failure says the file or its folder cannot be written, rather than that the file is bad.</summary>
+    internal static bool IsUnwritable(Exception e) => e switch
+    {
+        SqliteException s => s.SqliteErrorCode is SqlitePermission or SqliteReadOnly or SqliteIoError or SqliteCantOpen or SqliteFull,
+        UnauthorizedAccessException or IOException => true,
+        _ => false,
+    };
+
+    private static PrefsFile OpenReadOnly(string full, Dictionary<string, PrefValue> into, Exception why)
+    {
+        try
+        {
+            return OpenChecked(full, into, SqliteOpenMode.ReadOnly);
+        }
+        catch (SqliteException) when (File.Exists(full))
+        {
+            // A store in WAL mode needs its shared-memory file, which a read-only folder will not
+            // let us make: read the database file as it stands on the disk instead.
+            EngineLog.LogWarning($"PlayerPrefs: '{full}' can only be read as it stands on the disk ({why.Message})");
+            return OpenChecked(full, into, SqliteOpenMode.ReadOnly, immutable: true);
+        }
+    }
+
+    private static PrefsFile OpenChecked(string full, Dictionary<string, PrefValue> into, SqliteOpenMode mode, bool immutable = false)
     {
         var cs = new SqliteConnectionStringBuilder
         {
-            DataSource = full,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = immutable ? "file:" + EscapeForUri(full) + "?immutable=1" : full,
+            Mode = mode,
             // A pooled connection would keep the file open after Close, which other processes
             // (and the next Open of the same path) would trip over.
             Pooling = false,
@@ -85,18 +140,22 @@ internal sealed class PrefsFile : IDisposable
         {
             connection.Open();
             Exec(connection, "PRAGMA busy_timeout = 5000");
-            var mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                EngineLog.LogWarning($"PlayerPrefs: '{full}' could not be switched to WAL mode (journal mode is '{mode}')");
-            // NORMAL in WAL mode: a commit is written to the WAL before it returns, and the WAL is
-            // synced at every checkpoint.
-            Exec(connection, "PRAGMA synchronous = NORMAL");
-            Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            bool readOnly = mode == SqliteOpenMode.ReadOnly || SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
+            if (!readOnly)
+            {
+                var mode2 = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+                if (!string.Equals(mode2, "wal", StringComparison.OrdinalIgnoreCase))
+                    EngineLog.LogWarning($"PlayerPrefs: '{full}' could not be switched to WAL mode (journal mode is '{mode2}')");
+                // NORMAL in WAL mode: a commit is written to the WAL before it returns, and the WAL is
+                // synced at every checkpoint.
+                Exec(connection, "PRAGMA synchronous = NORMAL");
+                Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            }
             var check = Scalar(connection, "PRAGMA quick_check") as string;
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
                 throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
             Read(connection, into);
-            return new PrefsFile(full, connection);
+            return new PrefsFile(full, connection, readOnly);
         }
         catch
         {
@@ -118,8 +177,10 @@ internal sealed class PrefsFile : IDisposable
             bool isNull = reader.IsDBNull(2);
             switch ((PrefKind)kind)
             {
-                case PrefKind.Int: into[key] = PrefValue.Of(isNull ? 0 : (int)reader.GetInt64(2)); break;
-                case PrefKind.Long: into[key] = PrefValue.Of(isNull ? 0L : reader.GetInt64(2)); break;
+                case PrefKind.Int:
+                case PrefKind.Long:
+                    into[key] = ReadInteger(reader, (PrefKind)kind);
+                    break;
                 case PrefKind.Float: into[key] = PrefValue.Of(isNull ? float.NaN : (float)reader.GetDouble(2)); break;
                 case PrefKind.Bool: into[key] = PrefValue.Of(!isNull && reader.GetInt64(2) != 0); break;
                 case PrefKind.String: into[key] = PrefValue.Of(isNull ? "" : reader.GetString(2)); break;
@@ -127,6 +188,25 @@ internal sealed class PrefsFile : IDisposable
                     EngineLog.LogWarning($"PlayerPrefs: entry '{key}' has an unknown kind {kind}; ignored");
                     break;
             }
+        }
+    }
+
+    /// <summary>
+    /// An integer entry as it was stored. Never wrapped: a number too big for an int is handed on as
+    /// the long it is, and text or a real written by something else as what it is, so that the
+    /// reader sees the entry is out of range or of the wrong kind.
+    /// </summary>
+    private static PrefValue ReadInteger(SqliteDataReader reader, PrefKind kind)
+    {
+        if (reader.IsDBNull(2)) return kind == PrefKind.Int ? PrefValue.Of(0) : PrefValue.Of(0L);
+        switch (reader.GetValue(2))
+        {
+            case long l when kind == PrefKind.Long: return PrefValue.Of(l);
+            case long l when l is >= int.MinValue and <= int.MaxValue: return PrefValue.Of((int)l);
+            case long l: return PrefValue.Of(l);
+            case double d: return PrefValue.Of((float)d);
+            case string text: return PrefValue.Of(text);
+            case var other: return PrefValue.Of(Convert.ToString(other, System.Globalization.CultureInfo.InvariantCulture) ?? "");
         }
     }
 
@@ -143,6 +223,30 @@ internal sealed class PrefsFile : IDisposable
     {
         _deleteKey.Value = key;
         _delete.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Writes every entry of <paramref name="entries"/> (a null value deletes the key) in one
+    /// transaction: after a kill either all of them are in the file or none is.
+    /// </summary>
+    public void WriteAll(IEnumerable<KeyValuePair<string, PrefValue?>> entries)
+    {
+        Exec(_connection, "BEGIN IMMEDIATE");
+        try
+        {
+            foreach (var (key, value) in entries)
+            {
+                if (value is { } v) Write(key, v);
+                else Delete(key);
+            }
+            Exec(_connection, "COMMIT");
+        }
+        catch
+        {
+            try { Exec(_connection, "ROLLBACK"); }
+            catch (SqliteException) { /* the failed commit may have ended the transaction already */ }
+            throw;
+        }
     }
 
     public void DeleteAll() => Exec(_connection, "DELETE FROM prefs");
@@ -179,6 +283,9 @@ internal sealed class PrefsFile : IDisposable
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
     }
+
+    private static string EscapeForUri(string path) =>
+        path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal);
 
     private static string MoveAside(string full)
     {

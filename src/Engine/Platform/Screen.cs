@@ -9,6 +9,10 @@ public static class Screen
 {
     private static int _renderWidth;
     private static int _renderHeight;
+    // The window size when the resolution was asked for: the resolution is kept as that share of
+    // the window, so a resize keeps the tuned sharpness instead of the old pixel count.
+    private static int _requestedForWidth;
+    private static int _requestedForHeight;
 
     public static int width { get; private set; } = 1080;
     public static int height { get; private set; } = 1920;
@@ -19,8 +23,16 @@ public static class Screen
     public static event Action? Resized;
 
     /// <summary>Size of the 3D render target; the window size until a resolution is set.</summary>
-    public static int renderWidth => _renderWidth > 0 ? Math.Min(_renderWidth, width) : width;
-    public static int renderHeight => _renderHeight > 0 ? Math.Min(_renderHeight, height) : height;
+    public static int renderWidth => Scaled(_renderWidth, _requestedForWidth, width);
+    public static int renderHeight => Scaled(_renderHeight, _requestedForHeight, height);
+
+    private static int Scaled(int requested, int requestedFor, int window)
+    {
+        if (requested <= 0) return window;
+        if (requestedFor <= 0 || requestedFor == window) return Math.Min(requested, window);
+        var size = (int)Math.Round((double)requested * window / requestedFor, MidpointRounding.ToEven);
+        return Math.Clamp(size, 1, window);
+    }
 
     /// <summary>The last resolution asked for through <see cref="SetResolution"/> (0 when none).</summary>
     public static (int width, int height) requestedResolution => (_renderWidth, _renderHeight);
@@ -40,6 +52,8 @@ public static class Screen
         if (w <= 0 || h <= 0) return;
         _renderWidth = w;
         _renderHeight = h;
+        _requestedForWidth = width;
+        _requestedForHeight = height;
         // The desktop game stays in its window whatever is asked.
         _ = fullScreenRequested;
     }
@@ -48,5 +62,7 @@ public static class Screen
     {
         _renderWidth = 0;
         _renderHeight = 0;
+        _requestedForWidth = 0;
+        _requestedForHeight = 0;
     }
 }

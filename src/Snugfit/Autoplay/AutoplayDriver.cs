@@ -19,6 +19,8 @@ public class AutoplayDriver : Component
     private int _target;
     private int _completed;
     private double _levelStartedAt;
+    // Since when the bot waits for a level to show (start-up, the fade, loading the next level).
+    private double _waitingSince;
     private bool _inLevel;
     private string? _mem10;
     private string? _mem100;
@@ -56,6 +58,7 @@ public class AutoplayDriver : Component
         Player = new AutoplayPlayer(Pointer, pacing ?? AutoplayPacing.Fast, MistakeShare ?? 0);
         DescribeActivity ??= () => Player.Activity;
         Input.Override = Pointer;
+        _waitingSince = Time.timeAsDouble;
         InGameController.GameStarted += OnStarted;
         InGameController.GameEnded += OnEnded;
     }
@@ -76,6 +79,7 @@ public class AutoplayDriver : Component
     private void OnEnded(bool success)
     {
         _inLevel = false;
+        _waitingSince = Time.timeAsDouble;
         _completed++;
         if (_completed == 10) _mem10 = MeasureMegabytes();
         if (_completed == 100) _mem100 = MeasureMegabytes();
@@ -94,6 +98,12 @@ public class AutoplayDriver : Component
     protected override void Update()
     {
         if (SummaryLine != null) return;
+        // Asked to quit from outside (a signal): the frames that take the last answers are not for playing on.
+        if (Application.IsQuitRequested)
+        {
+            Pointer.Release();
+            return;
+        }
         if (_finishing)
         {
             if (NextLevelOnShow || Time.realtimeSinceStartupAsDouble >= _finishBy) Finish();
@@ -113,13 +123,16 @@ public class AutoplayDriver : Component
         }
         Player?.Step();
         // The bot gives up at once on what a player could not do either: something it needs is cut
-        // off the screen, or the held item is not drawn where the pointer holds it.
+        // off the screen, or the held item is not drawn where the pointer holds it. A level that never
+        // shows (it cannot be loaded, the loop hangs) is as stuck as one that never ends.
         var seenStuck = Player?.StuckAt;
-        if (seenStuck != null || (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds))
+        bool stuckLoading = !_inLevel && Time.timeAsDouble - _waitingSince > StuckAfterSeconds;
+        if (seenStuck != null || stuckLoading || (_inLevel && Time.timeAsDouble - _levelStartedAt > StuckAfterSeconds))
         {
             _inLevel = false;
+            _waitingSince = double.MaxValue;
             var level = PlayerData.Instance.PlayerLevel;
-            var what = seenStuck ?? DescribeActivity?.Invoke() ?? "waiting for the level to end";
+            var what = seenStuck ?? (stuckLoading ? "loading the level" : DescribeActivity?.Invoke() ?? "waiting for the level to end");
             SummaryLine = $"autoplay: stuck in level {level} at {what}";
             ExitCode = 1;
             Console.Out.WriteLine(SummaryLine);

@@ -24,6 +24,15 @@ public class OverlayManager : ContentManagerBase
     public virtual ContentBase? Open(OverlayParams overlayParams)
     {
         _log.Debug("Opening Overlay: " + overlayParams.ContentType);
+        // An overlay opened over another replaces it: the one replaced no longer speaks for the
+        // manager, or its later close would report the wrong overlay closed, take the dimming
+        // away and leave the visible one without a way to close.
+        var replaced = ActiveView;
+        if (replaced != null && Definitions.TryGetValue(overlayParams.ContentType, out var next) && !ReferenceEquals(replaced, next))
+        {
+            replaced.Opened -= ContentOpened;
+            replaced.Closed -= ContentClosed;
+        }
         var view = Initialize(overlayParams);
         if (view == null) return null;
         if (view is OverlayView overlay) overlay.OpenOverlay(overlayParams);

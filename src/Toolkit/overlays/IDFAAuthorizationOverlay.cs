@@ -98,8 +98,22 @@ public class IDFAAuthorizationOverlay : OverlayView
         StopGlow();
         SetButtonsEnabled(false);
         ReportDecision("Allow");
-        TalGmIDFAController.RequestAuthorization(_params?.OpenedAtStart ?? false, _params?.IsInitial ?? false);
-        // The overlay stays until the system reports the player's answer.
+        bool asked = false;
+        void OnAsked(bool atStart, bool isInitial, int count) => asked = true;
+        TalGmIDFAController.IDFANativeUiAuthorizationInitiated += OnAsked;
+        try
+        {
+            TalGmIDFAController.RequestAuthorization(_params?.OpenedAtStart ?? false, _params?.IsInitial ?? false);
+        }
+        finally
+        {
+            TalGmIDFAController.IDFANativeUiAuthorizationInitiated -= OnAsked;
+        }
+        // The overlay stays until the system reports the player's answer. Where no system
+        // question comes (a desktop, a question asked before), no answer ever will: the flow ends now.
+        if (asked) return;
+        CloseOverlay();
+        TalGmIDFAController.ExecuteCallback();
     }
 
     public void LaterClicked()

@@ -78,19 +78,16 @@ public static class TalGmHelper
         return true;
     }
 
+    /// <summary>Whether the answer carries "ServerReturnCode" <paramref name="code"/> (a number or a digit string).</summary>
+    internal static bool HasReturnCode(Dictionary<string, object?> result, int code) =>
+        result.TryGetValue(ServerReturnCodeKey, out var value) &&
+        int.TryParse(ValueText(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var found) && found == code;
+
     /// <summary>
-    /// Whether the service took a report that it keeps by key (so that sending it again is
-    /// harmless): HTTP 200 and a body that is a JSON object whose "ServerReturnCode", when present,
-    /// is 0. A 200 whose body is no JSON object comes from something in between (a proxy, a portal
-    /// page), and one with another code was not processed; both are sent again rather than dropped.
-    /// Reads silently; the callers log what they need.
+    /// Whether the service took session data or its confirmation: HTTP 200, whatever the body. The
+    /// protocol answers these with a bare 200, and the body is not read.
     /// </summary>
-    internal static bool IsAcknowledged(long responseCode, string? body)
-    {
-        if (responseCode != 200 || Json.Deserialize(body) is not Dictionary<string, object?> result) return false;
-        if (!result.TryGetValue(ServerReturnCodeKey, out var value)) return true;
-        return int.TryParse(ValueText(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code) && code == 0;
-    }
+    internal static bool IsDelivered(long responseCode) => responseCode == 200;
 
     /// <summary>Whether the answer carries "ServerReturnCode" -1 (a number or a digit string), the service's "not taken".</summary>
     internal static bool HasReturnCodeMinusOne(Dictionary<string, object?> result) =>

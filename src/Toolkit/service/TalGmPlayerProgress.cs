@@ -35,9 +35,6 @@ public class TalGmPlayerProgress
         "- 0: Player failed the level.\n- 1: Player succeeded the level.\n- 2: Player failed the level, but still increase the player's level in GM.";
     private const string InvalidLevelMessage = "Level can NOT be lower than 1!";
 
-    /// <summary>How long a quitting app waits for a report on its way (wall clock).</summary>
-    private static readonly TimeSpan QuitDeliveryWait = TimeSpan.FromSeconds(5);
-
     private SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
     private SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
     private readonly List<PlayerProgress> _waitingToBeSentProgressList;
@@ -48,6 +45,10 @@ public class TalGmPlayerProgress
     // The report on its way, so that a quitting app can wait for its answer and take it exactly once.
     private WebRequest? _requestInFlight;
     private bool _sendAfterInitializationPending;
+    private readonly Func<bool> _isBusyForQuit;
+
+    /// <summary>The service's "do not resend": the report cannot be taken as it is, and never will be.</summary>
+    private const int DoNotResendCode = 2;
 
     public TalGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -61,6 +62,8 @@ public class TalGmPlayerProgress
         TalGmControllerBase.PauseStateChanged += OnPauseStateChanged;
         TalGmControllerBase.FocusStateChanged += OnFocusStateChanged;
         TalGmControllerBase.ApplicationQuit += OnApplicationQuit;
+        _isBusyForQuit = () => IsSending;
+        Application.AddQuitWork(_isBusyForQuit);
 
         _nonFinalizedProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
         _finalizedPlayerProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
@@ -332,6 +335,16 @@ public class TalGmPlayerProgress
         _requestInFlight = null;
         TalGmHelper.GetServerResult(request.text, out var result);
         bool delivered = request.responseCode == 200 && result != null && !TalGmHelper.HasReturnCodeMinusOne(result);
+        if (!delivered && result != null && TalGmHelper.HasReturnCode(result, DoNotResendCode))
+        {
+            // Sending it again would be answered the same way for ever, and every later level would
+            // join it: the batch is dropped, and said so.
+            var steps = new List<string>();
+            foreach (var pair in _finalizedPlayerProgressDictionary) steps.Add(pair.Value.stepName + " (status " + pair.Value.status.ToString(CultureInfo.InvariantCulture) + ")");
+            EngineLog.LogWarning("TalGm: the service refused the progress report for good (ServerReturnCode 2, HTTP " +
+                request.responseCode.ToString(CultureInfo.InvariantCulture) + "); dropped the steps " + string.Join(", ", steps));
+            delivered = true;
+        }
         if (!delivered)
         {
             // Retried every 10 s while the service is away: no message unless it is shown.
@@ -467,27 +480,19 @@ public class TalGmPlayerProgress
         }
     }
 
+    /// <summary>
+    /// Sends what is finished and not yet taken, without waiting: the host keeps running frames
+    /// while <see cref="IsSending"/> holds (up to its bound), so the answer is taken by the send
+    /// routine as at any other time, and the window stays alive meanwhile.
+    /// </summary>
     private void DeliverBeforeQuit()
     {
         if (!TalGm.IsInitialized || !_isTrackProgressActive) return;
-        if (_requestInFlight == null && _finalizedPlayerProgressDictionary.Count > 0)
-        {
-            // The routine that was about to send will never step again; this send takes its place.
-            if (CoroutineController.Coroutines.ContainsKey(SendCoroutineKey)) CoroutineController.StopCoroutine(SendCoroutineKey);
-            foreach (var waiting in _waitingToBeSentProgressList) AddToFinalized(waiting);
-            _waitingToBeSentProgressList.Clear();
-            var list = _playerProgressCollection.ProgressList;
-            list.Clear();
-            foreach (var pair in _finalizedPlayerProgressDictionary) list.Add(pair.Value);
-            var request = CreateRequest(JsonUtility.ToJson(_playerProgressCollection));
-            _requestInFlight = request;
-            request.SendWebRequest();
-        }
-        var inFlight = _requestInFlight;
-        if (inFlight == null) return;
-        MainThread.WaitIdle(QuitDeliveryWait);
-        MainThread.Drain();
-        if (inFlight.isDone && _requestInFlight == inFlight) HandleAnswer(inFlight, scheduleFollowUp: false);
+        if (IsSending || _finalizedPlayerProgressDictionary.Count == 0 && _waitingToBeSentProgressList.Count == 0) return;
+        if (CoroutineController.Coroutines.ContainsKey(RetryCoroutineKey)) CoroutineController.StopCoroutine(RetryCoroutineKey);
+        foreach (var waiting in _waitingToBeSentProgressList) AddToFinalized(waiting);
+        _waitingToBeSentProgressList.Clear();
+        SendProgress();
     }
 
     /// <summary>Stops listening to the app (a fresh client in the same process, as tests start).</summary>
@@ -496,5 +501,6 @@ public class TalGmPlayerProgress
         TalGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
         TalGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
         TalGmControllerBase.ApplicationQuit -= OnApplicationQuit;
+        Application.RemoveQuitWork(_isBusyForQuit);
     }
 }

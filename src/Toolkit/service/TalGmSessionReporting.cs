@@ -43,6 +43,8 @@ public class TalGmSessionReporting
     private readonly Dictionary<string, ImpressionData> _impressionDataCollection;
     private readonly TalLog _log;
     private bool _disposed;
+    private bool _isNotifyInProgress;
+    private readonly Func<bool> _isBusyForQuit;
 
     public TalGmSessionReporting()
     {
@@ -51,6 +53,10 @@ public class TalGmSessionReporting
         _log = new TalLog("TalGmSessionReporting", DebugLevels.Debug);
         // Impressions of an earlier run that were never reported are still stored: new ones add to them.
         LoadStoredImpressions();
+        // A quitting app waits for the record it sends at quit, and for its confirmation, so
+        // neither is sent again at the next start.
+        _isBusyForQuit = () => _isSessionDataUpdateInProgress || _isNotifyInProgress;
+        Application.AddQuitWork(_isBusyForQuit);
 
         TalGmIDFAController.IDFANativeUiAuthorizationInitiated += OnNativeUiAuthorizationInitiated;
         TalGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
@@ -317,7 +323,7 @@ public class TalGmSessionReporting
         await request.SendWebRequest();
         if (_disposed) return;
 
-        if (!TalGmHelper.IsAcknowledged(request.responseCode, request.text))
+        if (!TalGmHelper.IsDelivered(request.responseCode))
         {
             if (_log.IsEnabled(DebugLevels.Error))
             {
@@ -382,7 +388,8 @@ public class TalGmSessionReporting
             _log.Error("No keys to notify server!", "NotifyServer");
             return;
         }
-        CoroutineController.StartCoroutine(NotifyServerRoutine());
+        _isNotifyInProgress = true;
+        CoroutineController.StartCoroutine(NotifyServerRoutine(), onFinished: _ => _isNotifyInProgress = false);
     }
 
     private IEnumerator NotifyServerRoutine()
@@ -402,7 +409,7 @@ public class TalGmSessionReporting
         yield return request.SendWebRequest();
         if (_disposed) yield break;
 
-        if (!TalGmHelper.IsAcknowledged(request.responseCode, request.text))
+        if (!TalGmHelper.IsDelivered(request.responseCode))
         {
             if (_log.IsEnabled(DebugLevels.Error))
             {
@@ -461,6 +468,7 @@ public class TalGmSessionReporting
         TalGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
         TalGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
         TalGmControllerBase.ApplicationQuit -= OnApplicationQuit;
+        Application.RemoveQuitWork(_isBusyForQuit);
         StopSendSessionDataInInterval();
     }
 }

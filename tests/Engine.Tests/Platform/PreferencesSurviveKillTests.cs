@@ -69,6 +69,65 @@ public sealed class PreferencesSurviveKillTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir.Path, "*.broken-*"));
     }
 
+    [Fact]
+    public void Entries_written_in_one_transaction_are_all_there_or_none_after_a_kill_at_any_moment()
+    {
+        var path = _dir.File("prefs.db");
+        var random = new System.Random(77);
+        for (int round = 0; round < 4; round++)
+        {
+            using (var probe = Probe.Start("pairs", path))
+            {
+                int target = random.Next(20, 300);
+                int seen = 0;
+                while (seen < target) seen = int.Parse(probe.ReadLine()!);
+                probe.Kill();
+            }
+
+            Assert.True(PlayerPrefs.Open(path));
+            Assert.Equal(PlayerPrefs.GetInt("level"), PlayerPrefs.GetInt("counter"));
+            Assert.EndsWith(PlayerPrefs.GetInt("level").ToString(System.Globalization.CultureInfo.InvariantCulture), PlayerPrefs.GetString("padding"));
+            PlayerPrefs.Close();
+        }
+    }
+
+    [Fact]
+    public void Nothing_of_a_transaction_reaches_the_file_before_it_ends()
+    {
+        var path = _dir.File("prefs.db");
+        Assert.True(PlayerPrefs.Open(path));
+        long? insideA = null, insideB = null;
+
+        PlayerPrefs.RunInTransaction(() =>
+        {
+            PlayerPrefs.SetInt("a", 1);
+            PlayerPrefs.SetInt("b", 2);
+            PlayerPrefs.DeleteKey("missing");
+            insideA = ReadFromFile(path, "a");
+            insideB = ReadFromFile(path, "b");
+            // Read back from memory as usual meanwhile.
+            Assert.Equal(1, PlayerPrefs.GetInt("a"));
+        });
+
+        Assert.Null(insideA);
+        Assert.Null(insideB);
+        Assert.Equal(1, ReadFromFile(path, "a"));
+        Assert.Equal(2, ReadFromFile(path, "b"));
+    }
+
+    private static long? ReadFromFile(string path, string key)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = path, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $key";
+        cmd.Parameters.AddWithValue("$key", key);
+        return cmd.ExecuteScalar() is long v ? v : null;
+    }
+
     /// <summary>The probe process of tests/PrefsKillProbe, built next to this assembly.</summary>
     private sealed class Probe : IDisposable
     {

@@ -75,6 +75,21 @@ public class AutoplayBotTests
     }
 
     [Fact]
+    public void A_level_that_never_shows_ends_the_run_as_stuck_while_loading()
+    {
+        // No template behind the only name: the loop waits on the loading panel for ever.
+        using var run = new AutoplayRun(new[] { "NoSuchLevel" }, 1);
+
+        run.Host.Step(AutoplayDriver.StuckAfterSeconds - 5, AutoplayRun.FrameTime);
+        Assert.Null(run.Bot.SummaryLine);
+        Assert.True(run.RunToEnd(10));
+
+        Assert.Equal(1, run.Bot.ExitCode);
+        Assert.Equal("autoplay: stuck in level 1 at loading the level", run.Bot.SummaryLine);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
     public void On_the_result_screen_the_bot_presses_the_claim_button_after_a_moment_to_read_it()
     {
         using var run = new AutoplayRun(new[] { "1" }, 1);

@@ -81,7 +81,7 @@ internal sealed class LoopFixture : IDisposable
     private bool _pressing;
 
     /// <summary>Plays the result screen as a player does: a press and a release on its claim button.</summary>
-    private void TakeTheRewardWhenOffered()
+    public void TakeTheRewardWhenOffered()
     {
         if (_pressing)
         {

@@ -71,12 +71,13 @@ public class StatStoreTests : IDisposable
     }
 
     [Fact]
-    public void OutOfRangeStoredValueLoadsAsItIsAndTheNextSetClamps()
+    public void AStoredValueOutsideItsBoundsIsClampedAtLoadAndTheNextSetClampsToo()
     {
         PlayerPrefs.SetInt("PlayerLevel", 0);
         PlayerStats.Initialize(PlayerData.Stats);
 
-        Assert.Equal(0, PlayerData.Instance.PlayerLevel);
+        // A level of 0 would leave the level loop with nothing to load.
+        Assert.Equal(1, PlayerData.Instance.PlayerLevel);
         PlayerData.Instance.PlayerLevel = -3;
         Assert.Equal(1, PlayerData.Instance.PlayerLevel);
     }

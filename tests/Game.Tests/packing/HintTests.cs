@@ -123,6 +123,27 @@ public class HintTests
     }
 
     [Fact]
+    public void A_hint_destroyed_while_it_shows_leaves_the_controller_free_for_the_next()
+    {
+        using var stage = new PackingStage();
+        stage.Frames(1);
+        var tutorials = TutorialController.Instance!;
+        tutorials.Play(TutorialType.Hold, null, "Hold it", 1f);
+        var hold = Assert.IsType<HoldTutorial>(tutorials.ActiveTutorial);
+
+        Scene.Destroy(hold.gameObject);
+        stage.Frames(2);
+
+        Assert.Null(tutorials.ActiveTutorial);
+        int tapDone = 0;
+        tutorials.Play(TutorialType.Tap, () => tapDone++, "", 1f);
+        Assert.IsType<TapTutorial>(tutorials.ActiveTutorial);
+        tutorials.StopActiveTutorial();
+        stage.Frames(2);
+        Assert.Equal(1, tapDone);
+    }
+
+    [Fact]
     public void Playing_a_kind_of_hint_the_scene_lacks_or_stopping_none_only_writes_a_line()
     {
         using var stage = new PackingStage();

@@ -82,6 +82,33 @@ public class ItemReleaseTests
     }
 
     [Fact]
+    public void A_slot_filled_while_an_item_hovers_over_it_is_not_handed_to_that_item_on_release()
+    {
+        using var stage = new PackingStage();
+        var level = stage.LoadLevel("FixtureFries");
+        stage.Frames(5);
+        stage.SettleCamera();
+        var player = new PackingPlayer(stage);
+        var root = level.transform;
+        var left = root.Find("FriesBox/FriesSlotLeft")!.GetComponent<ItemSlotBehaviour>()!;
+        var first = root.Find("Fries1")!.GetComponent<ItemBehaviour>()!;
+        var fries = root.Find("Fries2")!.GetComponent<ItemBehaviour>()!;
+
+        player.PickUp(fries);
+        player.HoldOver(left.Seat.position);
+        Assert.Same(left, fries.ValidSlot);
+        // Another item lands in the slot meanwhile.
+        left.Place(first, null);
+        Assert.True(stage.Until(() => left.IsPacked, 2));
+
+        Assert.Null(fries.ValidSlot);
+        player.Release();
+        stage.Seconds(1.5);
+        Assert.False(fries.HasPlaced);
+        Assert.Same(first, left.CurrentItem);
+    }
+
+    [Fact]
     public void An_item_over_two_slots_at_once_that_moves_off_one_keeps_the_other()
     {
         using var stage = new PackingStage();

@@ -68,4 +68,29 @@ public class CoinFlightTests
         flight.Move(() => first++, () => last++);
         Assert.Equal((1, 1), (first, last));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void A_missing_coin_sprite_still_lets_the_reward_land_once(int missing)
+    {
+        using var host = new HeadlessHost();
+        var flight = new SceneObject("Coins").AddComponent<MovingCoinAnimator>();
+        var coins = new List<SceneObject?>();
+        for (int i = 0; i < 3; i++)
+        {
+            var coin = new SceneObject("Coin" + i);
+            coin.transform.SetParent(flight.transform, false);
+            coins.Add(i == missing ? null : coin);
+        }
+        typeof(MovingCoinAnimator).GetField("_coins", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(flight, coins);
+        int first = 0, last = 0;
+
+        flight.Move(() => first++, () => last++);
+        host.Step(4);
+
+        Assert.Equal((1, 1), (first, last));
+    }
 }

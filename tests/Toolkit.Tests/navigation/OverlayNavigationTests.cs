@@ -79,4 +79,26 @@ public class OverlayNavigationTests : IDisposable
         Assert.False(view.gameObject.activeSelf);
         Assert.Same(view, _nav.Overlays.PreviousOverlayView);
     }
+
+    [Fact]
+    public void AnOverlayReplacedByAnotherNoLongerSpeaksForTheManagerWhenItCloses()
+    {
+        var first = _nav.AddOverlay("A");
+        var second = _nav.AddOverlay("B");
+        var closed = new List<string>();
+        _nav.Overlays.Closed += closed.Add;
+        _nav.Overlays.Open(new OverlayParams("A", animationEnabled: false));
+        _nav.Overlays.Open(new OverlayParams("B", animationEnabled: false));
+
+        first.Close();
+
+        Assert.Empty(closed);
+        Assert.Same(second, _nav.Overlays.ActiveView);
+        // The one on show still closes, and its close is reported as its own.
+        _nav.Overlays.Close();
+        _nav.Host.RunFrames(1);
+        Assert.Equal(new[] { "B" }, closed);
+        Assert.Null(_nav.Overlays.ActiveView);
+        Assert.False(second.gameObject.activeSelf);
+    }
 }

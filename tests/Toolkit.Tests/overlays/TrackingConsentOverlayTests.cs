@@ -112,6 +112,10 @@ public sealed class TrackingConsentOverlayTests : IDisposable
     public void Allow_disables_both_buttons_and_waits_for_the_system_answer_before_closing()
     {
         using var host = new HeadlessHost();
+        // Only iOS asks the system question whose answer the overlay waits for, and only while undecided.
+        Application.ForcePlatform(RuntimePlatform.IPhonePlayer);
+        using var platform = new PlatformReset();
+        TalGmIDFAController.OnAuthorizationStatusReceived(IDFAAuthorizationStatus.NotDetermined);
         var scene = Scene();
         var consent = ConsentOf(scene);
         CommonUiController.OnIDFACustomUiAuthorizationInitiated(false, true);
@@ -129,6 +133,27 @@ public sealed class TrackingConsentOverlayTests : IDisposable
 
         TalGmIDFAController.OnAuthorizationStatusReceived(IDFAAuthorizationStatus.Denied);
         Assert.True(host.RunUntil(() => scene.Overlays.ActiveView == null, 1));
+    }
+
+    [Fact]
+    public void Allow_where_no_system_question_comes_closes_the_overlay()
+    {
+        using var host = new HeadlessHost();
+        var scene = Scene();
+        var consent = ConsentOf(scene);
+        CommonUiController.OnIDFACustomUiAuthorizationInitiated(false, true);
+        host.Step(0.4, Frame);
+
+        consent.AllowButton!.onClick.Invoke();
+
+        Assert.True(host.RunUntil(() => scene.Overlays.ActiveView == null, 1));
+        Assert.False(consent.gameObject.activeSelf);
+        Assert.True(TalGmIDFAController.IDFAAuthorizationRequested);
+    }
+
+    private sealed class PlatformReset : IDisposable
+    {
+        public void Dispose() => Application.ForcePlatform(null);
     }
 
     [Fact]

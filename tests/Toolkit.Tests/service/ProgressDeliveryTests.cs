@@ -60,22 +60,33 @@ public sealed class ProgressDeliveryTests
     }
 
     [Fact]
-    public void A_refusal_with_another_status_keeps_the_progress_and_tries_again()
+    public void A_refusal_for_good_drops_the_batch_with_a_warning_naming_its_steps_and_later_levels_go_alone()
     {
         using var service = new TrackingServiceProcess();
         using var client = new ServiceClientHarness(service);
         using var log = new LogCapture();
-        // A record the service refuses as unreadable: HTTP 400 with code 2, which is not the -1 of "not taken".
+        // A record the service refuses as unreadable: HTTP 400 with code 2, "do not resend".
         client.Start();
         PlayerPrefs.SetString(TalGmPlayerProgress.PlayerProgressKey,
             """{"m_keys":["L0017"],"m_values":[{"stepName":"L001","stepCount":1,"stepDuration":5,"status":7}]}""");
         client.Start();
 
-        ReportingRun.Await(client, () => service.GetRequests(ProgressEndpoint).Count == 2, "no second attempt", 30);
+        ReportingRun.Await(client, () => service.GetRequests(ProgressEndpoint).Count == 1 && !TalGm.PlayerProgress!.IsSending, "no answer", 30);
+        client.Step(25);
 
-        Assert.True(PlayerPrefs.HasKey(TalGmPlayerProgress.PlayerProgressKey));
-        Assert.Contains(log.On(LogChannel.Error), l => l.StartsWith("[TalGm] : UpdatePlayerProgress REJECTED! responseCode: 400", StringComparison.Ordinal));
-        Assert.Equal(0, service.GetStatCount("progress.records"));
+        // Sent once, never again, and said so with the step's name.
+        Assert.Single(service.GetRequests(ProgressEndpoint));
+        Assert.False(PlayerPrefs.HasKey(TalGmPlayerProgress.PlayerProgressKey));
+        Assert.Contains(log.On(LogChannel.Warning), l => l.Contains("ServerReturnCode 2", StringComparison.Ordinal) && l.Contains("L001 (status 7)", StringComparison.Ordinal));
+        Assert.Empty(TalGm.PlayerProgress!.PendingProgress);
+
+        // The next level does not join a batch that can never go.
+        TalGm.PlayerProgress.StartProgress(4);
+        client.Step(3);
+        TalGm.PlayerProgress.StopProgress(4, 1);
+        ReportingRun.Await(client, () => service.GetStatCount("progress.byStep.L004.1.records") == 1, "the next level did not go", 30);
+        var last = ReportingRun.Field(service.GetRequests(ProgressEndpoint)[^1], "progress");
+        Assert.DoesNotContain("L001", last);
     }
 
     [Fact]
@@ -256,7 +267,10 @@ public sealed class ProgressDeliveryTests
         client.Step(8);
 
         progress.StopProgress(1);
-        ReportingRun.Host(client).World.NotifyQuit();
+        var host = ReportingRun.Host(client);
+        host.World.NotifyQuit();
+        // The host keeps running frames while the report is answered, as the app does after a quit.
+        Assert.True(host.RunQuitFrames(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(1, service.GetStatCount("progress.byStep.L001.1.records"));
         Assert.False(PlayerPrefs.HasKey(TalGmPlayerProgress.PlayerProgressKey));
@@ -264,6 +278,30 @@ public sealed class ProgressDeliveryTests
         client.Start();
         client.Step(20);
         Assert.Equal(1, service.GetStatCount("progress.byStep.L001.1.records"));
+    }
+
+    [Fact]
+    public void Quitting_while_a_report_is_slow_to_answer_does_not_hold_the_frame_and_still_takes_the_answer()
+    {
+        using var service = new TrackingServiceProcess();
+        using var client = new ServiceClientHarness(service);
+        ReportingRun.StartInitialized(client);
+        var progress = TalGm.PlayerProgress!;
+        progress.StartProgress();
+        client.Step(4);
+        service.SetFaults("delay,delayMs=1500,endpoint=" + ProgressEndpoint);
+        progress.StopProgress(1);
+        Assert.True(progress.IsSending);
+
+        var host = ReportingRun.Host(client);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        host.World.NotifyQuit();
+        // The window would be frozen for as long as this call took.
+        Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(700), $"the quit held the main thread for {watch.Elapsed}");
+
+        Assert.True(host.RunQuitFrames(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, service.GetStatCount("progress.byStep.L001.1.records"));
+        Assert.False(PlayerPrefs.HasKey(TalGmPlayerProgress.PlayerProgressKey));
     }
 
     [Fact]

@@ -117,9 +117,7 @@ public sealed class SessionReportingTests
 
     [Theory]
     [InlineData("http500,count=2")]
-    [InlineData("notJson,count=2")]
     [InlineData("drop,count=2")]
-    [InlineData("returnCode1,count=1")]
     [InlineData("delay,delayMs=12000,count=1")]
     public void A_spoilt_answer_keeps_the_records_and_the_service_keeps_each_once(string fault)
     {
@@ -135,6 +133,51 @@ public sealed class SessionReportingTests
         Assert.Equal(1, service.GetStatCount("sessionData.records"));
         Assert.Equal(30, service.GetStatCount("sessionData.duration"));
         Assert.True(service.GetRequests(SessionDataEndpoint).Count >= 2);
+    }
+
+    [Theory]
+    [InlineData("bareOk")]                 // the protocol's own answer: a bare 200, nothing in the body
+    [InlineData("notJson,count=1")]        // a 200 whose body is no JSON at all
+    [InlineData("returnCode1,count=1")]    // a 200 with another code: the body is not read
+    public void An_http_200_takes_the_records_and_their_confirmation_as_delivered_whatever_the_body(string fault)
+    {
+        using var service = new TrackingServiceProcess();
+        using var client = new ServiceClientHarness(service);
+        ReportingRun.StartInitialized(client);
+        service.SetFaults(fault + ",endpoint=" + SessionDataEndpoint, fault + ",endpoint=updateSessionDataSuccess");
+
+        client.Step(31);
+        ReportingRun.Await(client, () => service.GetRequests("updateSessionDataSuccess").Count >= 1 &&
+                                         !TalGm.Reporting!.SessionReporting.IsReportInProgress, "no confirmation was sent", 30);
+        client.Step(25);
+
+        // Taken at the first answer: never sent again, and the confirmation not repeated either.
+        Assert.Equal("{}", PlayerPrefs.GetString(TalGmSessionReporting.SentSessionDataKey));
+        Assert.Equal("", PlayerPrefs.GetString(TalGmSessionReporting.UpdatedSessionDataKeysKey));
+        var keys = SentRecords(service).SelectMany(b => b).Select(r => r.Key).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.Single(service.GetRequests("updateSessionDataSuccess"), b => ReportingRun.Field(b, "keys").Contains(keys[0], StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Quitting_waits_for_the_record_it_sends_so_the_next_start_does_not_send_it_again()
+    {
+        using var service = new TrackingServiceProcess();
+        using var client = new ServiceClientHarness(service);
+        ReportingRun.StartInitialized(client);
+        client.Step(12);
+
+        var host = ReportingRun.Host(client);
+        host.World.NotifyQuit();
+        Assert.True(host.RunQuitFrames(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal("{}", PlayerPrefs.GetString(TalGmSessionReporting.SentSessionDataKey));
+        Assert.Equal("", PlayerPrefs.GetString(TalGmSessionReporting.UpdatedSessionDataKeysKey));
+        Assert.Equal(1, service.GetStatCount("sessionData.confirmedRecords"));
+        int sent = service.GetRequests(SessionDataEndpoint).Count;
+        client.Start();
+        client.Step(5);
+        Assert.Equal(sent, service.GetRequests(SessionDataEndpoint).Count);
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public class GameController : SingletonBehaviour<GameController>
     protected override void OnAwake()
     {
         PlayerStats.Initialize(PlayerData.Stats);
+        WinLedger.PayLeftOverReward();
         if (FixedLevel is int level) PlayerData.Instance.PlayerLevel = level;
         Input.multiTouchEnabled = false;
         Nav.Panel?.Open(GameContentTypes.LoadingPanel);
@@ -101,8 +102,13 @@ public class GameController : SingletonBehaviour<GameController>
             TalAnalyticsController.ReportFirstLevelCompleted();
             PlayerData.Instance.FirstLevelCompleted = true;
         }
-        TalGm.PlayerProgress?.StopProgress(success ? 1 : 0);
-        if (success) PlayerData.Instance.PlayerLevel += 1;
+        // A win was stored when its result screen opened; only a loss (or a win whose screen never
+        // showed) is counted here.
+        if (!(success && InGameController.Instance is { WinKept: true }))
+        {
+            TalGm.PlayerProgress?.StopProgress(success ? 1 : 0);
+            if (success) PlayerData.Instance.PlayerLevel += 1;
+        }
         InGameController.Instance?.Dispose();
         Nav.Panel?.Close();
         LoadMiniGame();

@@ -13,6 +13,9 @@ public class InGameController : SingletonBehaviour<InGameController>
 {
     [SerializeField] private List<string> _levelList = new();
 
+    // Levels in a row that could not be loaded; the whole list failing stops the skipping.
+    private int _failedInARow;
+
     public static event Action? GameStarted;
     public static event Action<bool>? GameEnded;
 
@@ -23,6 +26,9 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     public IReadOnlyList<string> Levels => _levelList;
     public Behaviours.LevelBehaviour? CurrentLevel { get; private set; }
+
+    /// <summary>True once this turn's win is stored (its result screen showed); the loop then does not count it again.</summary>
+    public bool WinKept { get; private set; }
 
     /// <summary>The level names, set when the scene is assembled.</summary>
     public void SetLevelList(IEnumerable<string> names)
@@ -40,23 +46,50 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     public void Initialize(Action? callback)
     {
-        var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
-        if (template == null)
+        WinKept = false;
+        var level = PlayerData.Instance.PlayerLevel;
+        var template = GetLevelToLoad(level);
+        if (template != null && TryStart(template, callback)) return;
+        if (_levelList.Count == 0 || ++_failedInARow >= _levelList.Count)
         {
-            // Bad content must not take the game down: the loading panel stays up.
+            // Nothing in the list can be played: the loading panel stays up rather than the level
+            // number running away.
+            EngineLog.LogError("InGameController: no level of the list can be loaded; the game waits on the loading panel");
+            NoticeBanner.ShowNotice("No level could be loaded");
             Nav.Panel?.ChangePanel(GameContentTypes.LoadingPanel);
             return;
         }
-        // One line per level start, so a player's log names the level they were on.
-        EngineLog.Log($"level {PlayerData.Instance.PlayerLevel}: {(template.Title.Length > 0 ? template.Title : template.name)}");
-        var instance = Scene.Instantiate(template.gameObject);
-        CurrentLevel = instance.GetComponent<Behaviours.LevelBehaviour>();
-        CurrentLevel!.Initialize(() =>
+        // One broken level must not stop the game: say so, count it as passed, and go on.
+        NoticeBanner.ShowNotice($"Level {level} could not be loaded; on to the next one");
+        WinLedger.SkipLevel();
+        Initialize(callback);
+    }
+
+    private bool TryStart(Behaviours.LevelBehaviour template, Action? callback)
+    {
+        SceneObject? instance = null;
+        try
         {
-            Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
-            StartGame();
-            callback?.Invoke();
-        });
+            // One line per level start, so a player's log names the level they were on.
+            EngineLog.Log($"level {PlayerData.Instance.PlayerLevel}: {(template.Title.Length > 0 ? template.Title : template.name)}");
+            instance = Scene.Instantiate(template.gameObject);
+            CurrentLevel = instance.GetComponent<Behaviours.LevelBehaviour>();
+            CurrentLevel!.Initialize(() =>
+            {
+                _failedInARow = 0;
+                Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
+                StartGame();
+                callback?.Invoke();
+            });
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.LogError($"InGameController: level template '{template.gameObject.name}' failed to start: {e.Message}");
+            CurrentLevel = null;
+            if (instance != null) Scene.Destroy(instance);
+            return false;
+        }
     }
 
     public void Dispose()
@@ -160,6 +193,16 @@ public class InGameController : SingletonBehaviour<InGameController>
         yield return new WaitForSeconds(1f);
         EngineLog.Log("GameoverPanel");
         var earned = Snugfit.Engine.Random.Range(100, 200);
-        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, earned, () => GameEnded?.Invoke(success)));
+        var panelParams = new GameOverPanelParams(success, earned, () => GameEnded?.Invoke(success));
+        if (success)
+        {
+            panelParams.OnOpened = () =>
+            {
+                if (WinKept) return;
+                WinKept = true;
+                WinLedger.KeepWin(panelParams.EarnedCoin);
+            };
+        }
+        Nav.Panel?.ChangePanel(panelParams);
     }
 }

@@ -121,6 +121,7 @@ public class GameOverPanel : PanelView
         }
         UpdateForOpening(gameOverParams);
         base.Open(panelParams);
+        gameOverParams.OnOpened?.Invoke();
     }
 
     public override void Close()
@@ -421,7 +422,7 @@ public class GameOverPanel : PanelView
         var completedParams = _params;
         void FirstCoin()
         {
-            PlayerData.Instance.CurrencyAmount += coin;
+            Controllers.WinLedger.PayReward(coin);
             onFirstCoinCollected?.Invoke();
         }
         void LastCoin()

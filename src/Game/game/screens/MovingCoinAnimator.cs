@@ -23,6 +23,8 @@ public class MovingCoinAnimator : Component
 
     private event Action? _firstCoinCollected;
     private event Action? _lastCoinCollected;
+    private int _firstIndex;
+    private int _lastIndex;
 
     public bool _hasTarget => _targetPosition != null;
 
@@ -46,7 +48,11 @@ public class MovingCoinAnimator : Component
         ResetCoins();
         _firstCoinCollected = onFirstCoinCollected;
         _lastCoinCollected = onLastCoinCollected;
-        if (_coins.Count == 0)
+        // A missing coin sprite must not keep the reward from landing: the first and last coins
+        // that are there raise the events.
+        _firstIndex = _coins.FindIndex(static c => c != null);
+        _lastIndex = _coins.FindLastIndex(static c => c != null);
+        if (_firstIndex < 0)
         {
             // Without coins there is nothing to wait for; the reward must still land.
             RaiseFirst();
@@ -80,8 +86,8 @@ public class MovingCoinAnimator : Component
     {
         coin.SetActive(false);
         Tweens.Kill(coin.transform);
-        if (index == 0) RaiseFirst();
-        if (index == _coins.Count - 1) RaiseLast();
+        if (index == _firstIndex) RaiseFirst();
+        if (index == _lastIndex) RaiseLast();
     }
 
     private void RaiseFirst() => _firstCoinCollected?.Invoke();

@@ -13,19 +13,29 @@ public class TutorialController : SingletonBehaviour<TutorialController>
 
     private TutorialBase? _activeTutorial;
 
-    public TutorialBase? ActiveTutorial => _activeTutorial;
+    public TutorialBase? ActiveTutorial => Active;
+
+    // A hint destroyed while it showed never reports its end: it no longer counts as playing.
+    private TutorialBase? Active
+    {
+        get
+        {
+            if (_activeTutorial != null && _activeTutorial.IsDestroyed) _activeTutorial = null;
+            return _activeTutorial;
+        }
+    }
     public IReadOnlyDictionary<TutorialType, TutorialBase> Tutorials => _tutorialDictionary;
 
     protected override void OnAwake() { }
 
     public void Play(TutorialType type, Action? onComplete, string text, float speedMultiplier)
     {
-        if (_activeTutorial != null)
+        if (Active != null)
         {
             EngineLog.LogError("There is a tutorial which is currently running!");
             return;
         }
-        if (!_tutorialDictionary.TryGetValue(type, out var tutorial) || tutorial == null)
+        if (!_tutorialDictionary.TryGetValue(type, out var tutorial) || tutorial == null || tutorial.IsDestroyed)
         {
             EngineLog.LogError("There is not a tutorial with type: " + type);
             return;
@@ -40,9 +50,9 @@ public class TutorialController : SingletonBehaviour<TutorialController>
 
     public void StopActiveTutorial()
     {
-        if (_activeTutorial != null)
+        if (Active is { } active)
         {
-            _activeTutorial.OnFinish();
+            active.OnFinish();
             return;
         }
         EngineLog.LogWarning("There is not an active tutorial!");

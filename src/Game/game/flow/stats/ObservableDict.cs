@@ -5,7 +5,7 @@ namespace VelStats;
 
 /// <summary>A dictionary that reports every mutation; saved as the parallel arrays _keys and _values.</summary>
 [Serializable]
-public class ObservableDict<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>> where TKey : notnull
+public class ObservableDict<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>, ISerializationCallbackReceiver where TKey : notnull
 {
     private Dictionary<TKey, TValue> _dict = new();
     [SerializeField] private TKey[] _keys = Array.Empty<TKey>();

@@ -4,8 +4,12 @@ using Snugfit.Engine;
 namespace VelStats;
 
 /// <summary>A list that reports every mutation; saved by the JSON utility as {"_list": [...]}.</summary>
+/// <remarks>
+/// It takes part in serialisation (with nothing to do) so that the JSON utility writes and reads its
+/// fields, as for any record, instead of the bare array it would make of an enumerable.
+/// </remarks>
 [Serializable]
-public class ObservableList<T> : IEnumerable<T>
+public class ObservableList<T> : IEnumerable<T>, ISerializationCallbackReceiver
 {
     [SerializeField] private List<T> _list = new();
 
@@ -26,6 +30,10 @@ public class ObservableList<T> : IEnumerable<T>
     public bool Contains(T item) => _list.Contains(item);
 
     public void RaiseChangedEvent() => Changed?.Invoke();
+
+    void ISerializationCallbackReceiver.OnBeforeSerialize() { }
+
+    void ISerializationCallbackReceiver.OnAfterDeserialize() => _list ??= new List<T>();
 
     public IEnumerator<T> GetEnumerator() => _list.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

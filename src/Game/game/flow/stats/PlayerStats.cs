@@ -58,55 +58,124 @@ public static class PlayerStats
         Log.Debug("Populating " + statKey);
         var old = _stats[statKey];
         var type = old.GetStatType();
+        var stored = PlayerPrefs.GetStoredType(statKey);
         const string prefix = "PopulateFromPlayerPrefs";
+        // A stored value that the stat cannot hold (out of its bounds, of another kind, unreadable)
+        // is mended here, once, and written back: a level of 0 must not reach the level loop.
+        string? mended = null;
         if (type == typeof(int))
         {
-            var v = LoadValueFromPlayerPrefs<int>(statKey);
             var o = (IntStat)old;
+            int v;
+            if (TryReadWhole(statKey, stored, out var wide))
+            {
+                v = (int)Math.Clamp(wide, o.Min, o.Max);
+                if (v != wide) mended = $"{wide} is outside {o.Min}..{o.Max}; using {v}";
+                else if (stored != typeof(int)) mended = $"{Describe(statKey, stored)} is not stored as an int; using {v}";
+            }
+            else
+            {
+                v = o.Current;
+                mended = $"{Describe(statKey, stored)} is not a whole number; using the default {v}";
+            }
             _stats[statKey] = new IntStat(o.Min, o.Max, v);
             Log.Debug(Loaded(v, statKey), prefix);
         }
         else if (type == typeof(float))
         {
-            var v = LoadValueFromPlayerPrefs<float>(statKey);
             var o = (FloatStat)old;
+            float v = o.Current;
+            if (stored == typeof(float) || stored == typeof(int) || stored == typeof(long))
+            {
+                float raw = stored == typeof(float) ? PlayerPrefs.GetFloat(statKey)
+                    : stored == typeof(int) ? PlayerPrefs.GetInt(statKey) : PlayerPrefs.GetLong(statKey);
+                if (float.IsNaN(raw)) mended = $"NaN is not a number; using the default {v}";
+                else
+                {
+                    v = Math.Clamp(raw, o.Min, o.Max);
+                    if (v != raw) mended = $"{raw.ToString(CultureInfo.InvariantCulture)} is outside {o.Min}..{o.Max}; using {v}";
+                }
+            }
+            else mended = $"{Describe(statKey, stored)} is not a number; using the default {v}";
             _stats[statKey] = new FloatStat(o.Min, o.Max, v);
             Log.Debug(Loaded(v, statKey), prefix);
         }
         else if (type == typeof(string))
         {
-            var v = LoadValueFromPlayerPrefs<string>(statKey);
+            var v = ((StringStat)old).Current;
+            if (stored == typeof(string)) v = LoadValueFromPlayerPrefs<string>(statKey);
+            else mended = $"{Describe(statKey, stored)} is not text; using the default";
             _stats[statKey] = new StringStat(v);
             Log.Debug(Loaded(v, statKey), prefix);
         }
         else if (IsContainerType(type))
         {
-            var v = LoadValueFromPlayerPrefs<string>(statKey);
-            ((StringStat)old).Reconstruct(v);
+            var container = (StringStat)old;
+            var v = stored == typeof(string) ? LoadValueFromPlayerPrefs<string>(statKey) : "";
+            if (stored != typeof(string)) mended = $"{Describe(statKey, stored)} is not text; starting empty";
+            try
+            {
+                container.Reconstruct(v);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+            {
+                mended = "the stored text cannot be read (" + e.Message + "); starting empty";
+                container.Reconstruct("");
+            }
             Log.Debug(Loaded(v, statKey), prefix);
         }
         else if (type == typeof(bool))
         {
-            var v = LoadValueFromPlayerPrefs<bool>(statKey);
+            bool v = ((BoolStat)old).Current;
+            if (stored == typeof(bool)) v = LoadValueFromPlayerPrefs<bool>(statKey);
+            else mended = $"{Describe(statKey, stored)} is not true or false; using the default {v}";
             _stats[statKey] = new BoolStat(v);
             Log.Debug(Loaded(v, statKey), prefix);
         }
         else if (type == typeof(long))
         {
-            var v = LoadValueFromPlayerPrefs<long>(statKey);
             var o = (LongStat)old;
+            long v;
+            if (TryReadWhole(statKey, stored, out var raw))
+            {
+                v = Math.Clamp(raw, o.Min, o.Max);
+                if (v != raw) mended = $"{raw} is outside {o.Min}..{o.Max}; using {v}";
+                else if (stored != typeof(long)) mended = $"{Describe(statKey, stored)} is not stored as a long; using {v}";
+            }
+            else
+            {
+                v = o.Current;
+                mended = $"{Describe(statKey, stored)} is not a whole number; using the default {v}";
+            }
             _stats[statKey] = new LongStat(o.Min, o.Max, v);
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", v, statKey), prefix);
         }
         else if (type == typeof(DateTime))
         {
-            var raw = LoadValueFromPlayerPrefs<long>(statKey);
+            var o = (DateStat)old;
             DateTime date;
-            if (raw >= DateTime.MinValue.Ticks && raw <= DateTime.MaxValue.Ticks) date = new DateTime(raw);
+            if (stored != typeof(long))
+            {
+                date = new DateTime(o.Current);
+                mended = $"{Describe(statKey, stored)} is not a date; using the default";
+            }
             else
             {
-                Log.Debug("Incoming value was saved as Binary");
-                date = DateTime.FromBinary(raw);
+                var raw = LoadValueFromPlayerPrefs<long>(statKey);
+                if (raw >= DateTime.MinValue.Ticks && raw <= DateTime.MaxValue.Ticks) date = new DateTime(raw);
+                else
+                {
+                    Log.Debug("Incoming value was saved as Binary");
+                    try
+                    {
+                        date = DateTime.FromBinary(raw);
+                    }
+                    catch (ArgumentException)
+                    {
+                        date = new DateTime(o.Current);
+                        mended = $"{raw} is neither a tick count nor a binary date; using the default";
+                    }
+                }
             }
             _stats[statKey] = new DateStat(date);
             try
@@ -122,7 +191,28 @@ public static class PlayerStats
         {
             throw new InvalidCastException($"Wrong Type {type.Name} in default player data dictionary ");
         }
+
+        if (mended != null)
+        {
+            EngineLog.LogWarning($"PlayerStats: the stored value of '{statKey}' {mended}");
+            SaveToPlayerPrefs(statKey, type);
+        }
     }
+
+    /// <summary>A stored whole number of any integer kind, or text that is one; false for anything else.</summary>
+    private static bool TryReadWhole(string key, Type? stored, out long value)
+    {
+        value = 0;
+        if (stored == typeof(int)) { value = PlayerPrefs.GetInt(key); return true; }
+        if (stored == typeof(long)) { value = PlayerPrefs.GetLong(key); return true; }
+        if (stored == typeof(string))
+            return long.TryParse(PlayerPrefs.GetString(key).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        return false;
+    }
+
+    private static string Describe(string key, Type? stored) =>
+        stored == typeof(string) ? "\"" + PlayerPrefs.GetString(key) + "\""
+        : stored == null ? "nothing" : "a " + stored.Name + " entry";
 
     private static string Loaded(object? v, string key) =>
         string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", v, key);

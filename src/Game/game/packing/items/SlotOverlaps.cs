@@ -16,7 +16,11 @@ internal sealed class SlotOverlaps
     private readonly List<IItemSlot> _slots = new(2);
     private readonly List<int> _contacts = new(2);
 
-    /// <summary>The slot a release would drop the item into now, or null: the last one entered that takes it.</summary>
+    /// <summary>
+    /// The slot a release would drop the item into, or null: the newest one entered that still takes
+    /// an item. A slot filled since the item entered it (another item dropped in first) is passed
+    /// over, or two items would end up in one slot.
+    /// </summary>
     public IItemSlot? Current
     {
         get
