@@ -23,6 +23,8 @@ public static class WinLedger
     /// <summary>Stores the won level: its progress step stopped as won, the next level, the reward unclaimed.</summary>
     public static void KeepWin(int reward)
     {
+        // A level played for a look (--level) keeps nothing: the next round is the same level.
+        if (GameController.FixedLevel != null) return;
         PlayerPrefs.RunInTransaction(() =>
         {
             TalGm.PlayerProgress?.StopProgress(1);
@@ -38,6 +40,7 @@ public static class WinLedger
     /// </summary>
     public static void SkipLevel()
     {
+        if (GameController.FixedLevel != null) return;
         PlayerPrefs.RunInTransaction(() =>
         {
             // The step never started (the level never showed): it is started to be stopped.
