@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Snugfit.Engine;
 
@@ -80,6 +81,7 @@ public class MovingCoinAnimator : Component
     {
         coin.SetActive(false);
         Tweens.Kill(coin.transform);
+        GameSounds.Play(GameSounds.Coin, 0.8f);
         if (index == 0) RaiseFirst();
         if (index == _coins.Count - 1) RaiseLast();
     }

@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
@@ -21,6 +22,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
     private IItemSlot? _validSlot;
     private bool _isOnValidSlot;
     private readonly SlotOverlaps _overlaps = new();
+    private bool _falling;
     protected Rigidbody? _rigidbody;
     protected Collider? _collider;
     protected Vector3 _initialScale = Vector3.One;
@@ -74,6 +76,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
     {
         Grabbed?.Invoke(this);
         HasPlaced = false;
+        _falling = false;
         transform.rotation = _initialRotation;
         transform.localScale = _initialScale;
         ActivatePhysics(false);
@@ -85,7 +88,19 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
         transform.SetParent(_initialParent, true);
         ToggleHand(false);
         if (_isOnValidSlot && _validSlot != null) FitToSlot();
-        else ActivatePhysics(true);
+        else
+        {
+            ActivatePhysics(true);
+            _falling = true;
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // The first touch after a loose release is the landing.
+        if (!_falling) return;
+        _falling = false;
+        GameSounds.Play(GameSounds.DropOnTable);
     }
 
     private void FitToSlot()

@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using Snugfit.Engine;
 
 namespace Game.Scripts.Behaviours;
@@ -37,10 +38,12 @@ public class MainBoxBehaviour : BoxBehaviour
         if (AllLidsClosed && IsPacked)
         {
             IsAccepted = true;
+            GameSounds.Play(GameSounds.BoxAccepted);
             LidClosed?.Invoke();
             _lid!.Deactivate();
             return;
         }
+        GameSounds.Play(GameSounds.BoxRefused);
         _lid!.Shake(BaseLidBehaviour.OrderPower, () => _lid.Open(null));
     }
 }

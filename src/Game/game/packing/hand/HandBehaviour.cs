@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
@@ -186,6 +187,7 @@ public class HandBehaviour : Component
         }
         item.OnGrabbed();
         CurrentItem = item;
+        GameSounds.Play(GameSounds.PickUp);
     }
 
     private void OnPointerUp()

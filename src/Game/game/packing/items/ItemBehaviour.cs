@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
@@ -20,6 +21,7 @@ public class ItemBehaviour : Component, IItem
     private IItemSlot? _validSlot;
     private bool _isOnValidSlot;
     private readonly SlotOverlaps _overlaps = new();
+    private bool _falling;
     private Rigidbody? _rigidbody;
     private Collider? _collider;
     private Quaternion _initialRotation = Quaternion.Identity;
@@ -70,6 +72,7 @@ public class ItemBehaviour : Component, IItem
     public void OnGrabbed()
     {
         HasPlaced = false;
+        _falling = false;
         Grabbed?.Invoke(this);
         transform.rotation = _initialRotation;
         transform.localScale = _initialScale;
@@ -82,7 +85,19 @@ public class ItemBehaviour : Component, IItem
         transform.SetParent(_initialParent, true);
         ToggleHand(false);
         if (_isOnValidSlot && _validSlot != null) FitToSlot();
-        else ActivatePhysics(true);
+        else
+        {
+            ActivatePhysics(true);
+            _falling = true;
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // The first touch after a loose release is the landing.
+        if (!_falling) return;
+        _falling = false;
+        GameSounds.Play(GameSounds.DropOnTable);
     }
 
     private void FitToSlot()

@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Models;
 using Snugfit.Engine;
@@ -123,6 +124,7 @@ public class ItemSlotBehaviour : Component, IItemSlot
         var seatMove = itemTransform.DOLocalMove(Vector3.Zero, SeatMoveDuration);
         if (onComplete != null) seatMove.OnComplete(onComplete);
         _isPacked = true;
+        GameSounds.Play(GameSounds.DropIntoSlot);
         // The slot knows its item before anyone hears of the placing: a listener that reacts to the
         // box being full (the fries job locks every packed item) must find this one too.
         _currentItem = item;
