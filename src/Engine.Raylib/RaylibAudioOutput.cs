@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Snugfit.Engine.RaylibHost;
@@ -22,19 +23,55 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default device; without one the output is silent.</summary>
     public static RaylibAudioOutput Open()
     {
-        // The library's own warnings about a missing device would land on the terminal.
+        // The library's own warnings about a missing device (and the sound system's, which go
+        // straight to the error stream) would land on the terminal.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        int saved = SilenceNativeErrors();
         try
         {
             Raylib.InitAudioDevice();
         }
         finally
         {
+            RestoreNativeErrors(saved);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         bool ready = Raylib.IsAudioDeviceReady();
         EngineLog.Log(ready ? "audio: playing on the default device" : "audio: no audio device; the game runs silently");
         return new RaylibAudioOutput(ready);
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
+    [DllImport("libc", SetLastError = true)] private static extern int dup2(int from, int to);
+    [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)] private static extern int open(string path, int flags);
+
+    private const int StandardError = 2;
+
+    /// <summary>Points the process's error stream at /dev/null; returns the saved one (-1 when not done).</summary>
+    private static int SilenceNativeErrors()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return -1;
+        try
+        {
+            int saved = dup(StandardError);
+            int nul = open("/dev/null", 1);
+            if (saved < 0 || nul < 0) return -1;
+            dup2(nul, StandardError);
+            close(nul);
+            return saved;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+    }
+
+    private static void RestoreNativeErrors(int saved)
+    {
+        if (saved < 0) return;
+        dup2(saved, StandardError);
+        close(saved);
     }
 
     public void Play(AudioClip clip, float volume)

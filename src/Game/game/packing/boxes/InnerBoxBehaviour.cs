@@ -41,6 +41,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
     {
         UpdateSlots();
         UpdateLids();
+        ShadowReceivers.Mark(this, true, skipLids: true);
         ToggleHand(false);
         var resources = ResourcesController.Instance;
         if (resources == null || !resources.TryGetItemData(_type, out var data) || data == null)
@@ -81,12 +82,14 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem
         transform.localScale = _initialScale;
         ActivatePhysics(false);
         ToggleHand(true);
+        ShadowReceivers.Mark(this, false, skipLids: true);
     }
 
     public virtual void OnReleased()
     {
         transform.SetParent(_initialParent, true);
         ToggleHand(false);
+        ShadowReceivers.Mark(this, true, skipLids: true);
         if (_isOnValidSlot && _validSlot != null) FitToSlot();
         else
         {

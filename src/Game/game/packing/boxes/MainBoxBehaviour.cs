@@ -44,6 +44,7 @@ public class MainBoxBehaviour : BoxBehaviour
             return;
         }
         GameSounds.Play(GameSounds.BoxRefused);
-        _lid!.Shake(BaseLidBehaviour.OrderPower, () => _lid.Open(null));
+        // Once it is open again, the places that are still empty or taken by a wrong product say so.
+        _lid!.Shake(BaseLidBehaviour.OrderPower, () => _lid.Open(() => RefusalFlash.Play(this)));
     }
 }

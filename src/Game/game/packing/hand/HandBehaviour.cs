@@ -11,7 +11,7 @@ namespace Game.Scripts.Behaviours;
 /// <summary>
 /// The player's hand. While a finger is down it trails the finger over the level's surfaces; a
 /// touch on a grabbable item picks it up and lifting the finger lets it go; a touch on a lid
-/// toggles the lid. It also plays the first three hints of the game.
+/// toggles the lid. Its hints are chosen by the <see cref="HintDirector"/> beside it.
 /// </summary>
 public class HandBehaviour : Component
 {
@@ -23,9 +23,6 @@ public class HandBehaviour : Component
     public const float InteractionRayLength = 200f;
     public const float LiftDuration = 0.2f;
     public const float CoolDown = 0.5f;
-    public const float HintDelay = 0.5f;
-
-    private static readonly TalLog Log = new(nameof(HandBehaviour), DebugLevels.Warning);
 
     [SerializeField] private bool _handModelEnabled;
     [SerializeField] private LayerMask _movementLayer;
@@ -37,8 +34,6 @@ public class HandBehaviour : Component
     private Camera? _camera;
     private bool _inputEnabled;
     private bool _pointerDown;
-    private bool _releaseTutorialShown;
-    private bool _lidTutorialShown;
     private bool _lidTutorialEnabled = true;
     private bool _finished;
     private bool _subscribed;
@@ -66,7 +61,9 @@ public class HandBehaviour : Component
         MainBoxBehaviour.LidClosed += OnMainBoxLidClosed;
         _subscribed = true;
         _inputEnabled = true;
-        PlayHint(TutorialType.Drag, DragHint);
+        // The hints are chosen by what is on the table, not by the hand's own steps.
+        if (GetComponent<HintDirector>() == null) gameObject.AddComponent<HintDirector>();
+        if (GetComponent<TargetCueBehaviour>() == null) gameObject.AddComponent<TargetCueBehaviour>();
     }
 
     protected override void OnDestroy()
@@ -166,14 +163,6 @@ public class HandBehaviour : Component
     {
         var itemTransform = item.transform;
         itemTransform.DOKill();
-        if (!_releaseTutorialShown)
-        {
-            _releaseTutorialShown = true;
-            CoroutineController.DoAfterGivenTime(HintDelay, () =>
-            {
-                if (!IsDestroyed) PlayHint(TutorialType.Tap, ReleaseHint);
-            });
-        }
         if (_handModelEnabled) ToggleHandModel(true);
         if (_handModelEnabled && _handBody != null)
         {
@@ -208,13 +197,6 @@ public class HandBehaviour : Component
         if (IsDestroyed) return;
         if (!_finished) _inputEnabled = true;
         ToggleHandModel(false);
-        if (_lidTutorialShown || !_lidTutorialEnabled) return;
-        _lidTutorialShown = true;
-        TutorialController.Instance?.StopActiveTutorial();
-        CoroutineController.DoAfterGivenTime(HintDelay, () =>
-        {
-            if (!IsDestroyed) PlayHint(TutorialType.Tap, LidHint);
-        });
     }
 
     private void OnMainBoxLidClosed()
@@ -224,15 +206,4 @@ public class HandBehaviour : Component
     }
 
     private void ToggleHandModel(bool on) => _handBody?.gameObject.SetActive(on);
-
-    private static void PlayHint(TutorialType type, string text)
-    {
-        var tutorials = TutorialController.Instance;
-        if (tutorials == null)
-        {
-            Log.Warning("No tutorial controller in the scene; the hint \"" + text + "\" is skipped", "Hint");
-            return;
-        }
-        tutorials.Play(type, null, text, 1f);
-    }
 }

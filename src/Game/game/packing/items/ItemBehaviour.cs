@@ -55,6 +55,7 @@ public class ItemBehaviour : Component, IItem
         _initialRotation = transform.rotation;
         _initialParent = transform.parent;
         if (_collider != null) _collider.isTrigger = false;
+        ShadowReceivers.Mark(this, true, skipLids: false);
     }
 
     protected override void OnDestroy()
@@ -78,12 +79,14 @@ public class ItemBehaviour : Component, IItem
         transform.localScale = _initialScale;
         ActivatePhysics(false);
         ToggleHand(true);
+        ShadowReceivers.Mark(this, false, skipLids: false);
     }
 
     public void OnReleased()
     {
         transform.SetParent(_initialParent, true);
         ToggleHand(false);
+        ShadowReceivers.Mark(this, true, skipLids: false);
         if (_isOnValidSlot && _validSlot != null) FitToSlot();
         else
         {

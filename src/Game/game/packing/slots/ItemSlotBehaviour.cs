@@ -43,6 +43,9 @@ public class ItemSlotBehaviour : Component, IItemSlot
     public IReadOnlyList<ItemSlotBehaviour> SlotsShouldBeUnpacked => _slotsShouldBeUnpacked;
     public IReadOnlyList<ItemSlotBehaviour> PreviousSlots => _previousSlotsRequired ? _previousSlots : Array.Empty<ItemSlotBehaviour>();
 
+    /// <summary>The volume on the seat where a wrong item lying in the way is noticed.</summary>
+    public CollisionDetector? WatchVolume => _invalidItemDetector;
+
     /// <summary>Wrong-type items lying in the slot's watch volume now.</summary>
     public IReadOnlyList<IItem> BlockingItems => _itemList;
 
