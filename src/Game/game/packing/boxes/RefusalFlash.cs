@@ -11,10 +11,10 @@ public static class RefusalFlash
 {
     public const int Flashes = 3;
     public const float FlashHalf = 0.2f;
-    public const float PadAlpha = 0.85f;
+    public const float PadAlpha = 0.9f;
     public const float PadHeight = 0.02f;
     public const float HopSpeed = 2.6f;
-    public static readonly Color PadColor = new(1f, 0.32f, 0.24f);
+    public static readonly Color PadColor = new(1f, 0.18f, 0.14f);
     public static readonly Color PadGlow = new(0.75f, 0.12f, 0.08f);
 
     /// <summary>Pads shown by the latest refusal, while they flash (for tests and tools).</summary>

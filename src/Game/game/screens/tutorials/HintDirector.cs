@@ -36,7 +36,6 @@ public class HintDirector : Component
     private readonly List<ItemSlotBehaviour> _slots = new();
     private readonly List<ItemBehaviour> _items = new();
     private readonly List<InnerBoxBehaviour> _innerBoxes = new();
-    private readonly Vector3[] _corners = new Vector3[8];
     private int _closedLids;
     private IItem? _held;
     private double _heldSince;
@@ -47,12 +46,19 @@ public class HintDirector : Component
     private TutorialBase? _shownTutorial;
     private Component? _target;
     private Action? _onHintEnded;
+    private Vector2 _dragFrom, _dragTo; // the product's and the seat's screen points when the path was laid
+
+    /// <summary>Pixels the drag path's ends may drift (the view moving) before it is aimed again.</summary>
+    private const float DragDrift = 6f;
 
     /// <summary>The hint this director has on screen now, if any.</summary>
     public HintKind? Showing => _showing;
 
     /// <summary>What the shown hint is about (the product, or the lid).</summary>
     public Component? Target => _target;
+
+    /// <summary>Where the shown drag hint leads to.</summary>
+    public ItemSlotBehaviour? TargetSlot { get; private set; }
 
     private static double Now => Time.realtimeSinceStartupAsDouble;
 
@@ -150,7 +156,8 @@ public class HintDirector : Component
         switch (_showing)
         {
             case HintKind.Drag:
-                return CameraController.IsBlending || _hand.CurrentItem != null && !ReferenceEquals(_hand.CurrentItem, _target);
+                return CameraController.IsBlending || _hand.CurrentItem != null && !ReferenceEquals(_hand.CurrentItem, _target)
+                    || TargetSlot == null || PathDrifted(_target, TargetSlot);
             case HintKind.Lid:
                 return _target is BaseLidBehaviour lid && lid.State != LidState.Open;
             default:
@@ -262,6 +269,7 @@ public class HintDirector : Component
         var type = kind == HintKind.Drag ? TutorialType.Drag : TutorialType.Tap;
         if (!tutorials.Tutorials.TryGetValue(type, out var tutorial) || tutorial == null) return;
         _target = target;
+        TargetSlot = slot;
         if (kind == HintKind.Drag && !PlaceDrag((DragTutorial)tutorial, target, slot!)) return;
         if (kind != HintKind.Drag && !PlaceTap(tutorial, target)) return;
         _showing = kind;
@@ -286,6 +294,7 @@ public class HintDirector : Component
         _showing = null;
         _shownTutorial = null;
         _target = null;
+        TargetSlot = null;
         _quietUntil = Now + HintDelay;
     }
 
@@ -340,10 +349,10 @@ public class HintDirector : Component
         var from = upward ? new Vector2(midX, rect.Min.Y - Gap * s) : new Vector2(midX, rect.Max.Y + Gap * s);
         var path = tutorial.PathPoints;
         if (path.Count < 2) return false;
-        path[0].position = new Vector3(from, 0f);
-        path[^1].position = new Vector3(to, 0f);
-        for (int i = 1; i < path.Count - 1; i++)
-            path[i].position = new Vector3(Vector2.Lerp(from, to, i / (float)(path.Count - 1)), 0f);
+        for (int i = 0; i < path.Count; i++)
+            MoveTo(path[i], Vector2.Lerp(from, to, i / (float)(path.Count - 1)));
+        _dragFrom = (rect.Min + rect.Max) * 0.5f;
+        _dragTo = to;
         PointHand(tutorial.HandImage, from, !upward);
         var handFrom = HandRect(from, !upward, s);
         var handTo = HandRect(to, !upward, s);
@@ -351,10 +360,30 @@ public class HintDirector : Component
         return true;
     }
 
+    /// <summary>Whether the product or its place has moved on screen since the path was laid.</summary>
+    private bool PathDrifted(Component item, ItemSlotBehaviour slot)
+    {
+        var cam = CameraController.MainCamera;
+        if (cam == null || !TryScreenRect(item, out var rect)) return true;
+        var seat = cam.WorldToScreenPoint(slot.Seat.position);
+        return Vector2.Distance((rect.Min + rect.Max) * 0.5f, _dragFrom) > DragDrift
+            || Vector2.Distance(new Vector2(seat.X, seat.Y), _dragTo) > DragDrift;
+    }
+
     private static void PointHand(RectTransform hand, Vector2 tip, bool hangsBelow)
     {
         hand.localRotation = hangsBelow ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-        hand.position = new Vector3(tip, 0f);
+        MoveTo(hand, tip);
+    }
+
+    /// <summary>
+    /// Puts a UI element's pivot on a window pixel. Its layout is settled first, so a position that
+    /// the content file set and no layout pass has applied yet does not win over this one.
+    /// </summary>
+    private static void MoveTo(Transform t, Vector2 pixel)
+    {
+        if (t is RectTransform rt) rt.GetScreenBounds();
+        t.position = new Vector3(pixel, 0f);
     }
 
     private static (Vector2 Min, Vector2 Max) HandRect(Vector2 tip, bool hangsBelow, float s)
@@ -381,7 +410,7 @@ public class HintDirector : Component
             return Area(centre - half, centre + half, target) * 4f + Area(centre - half, centre + half, hand);
         }
         var at = Overlap(bottom) <= Overlap(top) ? bottom : top;
-        caption.position = new Vector3(at, 0f);
+        MoveTo(caption, at);
     }
 
     private static float Area(Vector2 min, Vector2 max, (Vector2 Min, Vector2 Max) r)
@@ -394,33 +423,37 @@ public class HintDirector : Component
     private bool IsOnScreen(Component c) =>
         TryScreenRect(c, out var r) && r.Max.X > 0f && r.Min.X < Screen.width && r.Max.Y > 0f && r.Min.Y < Screen.height;
 
-    /// <summary>The window rectangle (pixels, y down) the target's collider covers.</summary>
+    private readonly List<MeshRenderer> _targetRenderers = new(16);
+
+    /// <summary>The window rectangle (pixels, y down) the target's meshes cover.</summary>
     private bool TryScreenRect(Component target, out (Vector2 Min, Vector2 Max) rect)
     {
         rect = default;
         var cam = CameraController.MainCamera;
         if (cam == null) return false;
-        var collider = target.GetComponent<Collider>();
-        Vector3 lo, hi;
-        if (collider != null && collider.enabled && collider.bounds.size != Vector3.Zero)
-        {
-            lo = collider.bounds.min;
-            hi = collider.bounds.max;
-        }
-        else
-        {
-            lo = hi = target.transform.position;
-        }
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        for (int i = 0; i < 8; i++)
+        bool any = false;
+        target.gameObject.GetComponentsInChildren(_targetRenderers);
+        foreach (var r in _targetRenderers)
         {
-            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
-            var p = cam.WorldToScreenPoint(corner);
+            if (!r.enabled || !r.TryGetWorldBounds(out var lo, out var hi)) continue;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+                var p = cam.WorldToScreenPoint(corner);
+                if (p.Z <= 0f) continue;
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+                any = true;
+            }
+        }
+        _targetRenderers.Clear();
+        if (!any)
+        {
+            var p = cam.WorldToScreenPoint(target.transform.position);
             if (p.Z <= 0f) return false;
-            _corners[i] = p;
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            min = max = new Vector2(p.X, p.Y);
         }
         rect = (min, max);
         return true;
