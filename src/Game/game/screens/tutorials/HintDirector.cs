@@ -62,8 +62,11 @@ public class HintDirector : Component
 
     private static double Now => Time.realtimeSinceStartupAsDouble;
 
+    private double _startedAt;
+
     protected override void Start()
     {
+        _startedAt = Now;
         _hand = GetComponent<HandBehaviour>();
         _level = GetComponentInParent<LevelBehaviour>();
         _lastUseful = Now;
@@ -276,6 +279,8 @@ public class HintDirector : Component
         _shownTutorial = tutorial;
         _onHintEnded ??= Ended;
         tutorials.Play(type, _onHintEnded, Caption(kind), 1f);
+        EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"hint: {kind} shown {Now - _startedAt:0.00} s into the level, pointing at {target.name}"));
         if (!ReferenceEquals(tutorials.ActiveTutorial, tutorial)) Ended();
         else if (kind == HintKind.Drag) PlaceDrag((DragTutorial)tutorial, target, slot!);
         else PlaceTap(tutorial, target);
