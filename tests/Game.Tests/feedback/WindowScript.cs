@@ -24,6 +24,29 @@ internal sealed class WindowScript : IDisposable
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
+    /// <summary>
+    /// Points this process at <paramref name="display"/> (managed and native environment) and gives
+    /// back a way to undo it, so a later display fixture does not take a server that is gone for one
+    /// that is there.
+    /// </summary>
+    public static Action UseDisplay(string display)
+    {
+        var before = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (OperatingSystem.IsLinux()) setenv("DISPLAY", display, 1);
+        return () =>
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", before);
+            if (!OperatingSystem.IsLinux()) return;
+            if (before == null) unsetenv("DISPLAY");
+            else setenv("DISPLAY", before, 1);
+        };
+    }
+
+    private readonly Action _restoreDisplay;
     private readonly RaylibWindowHost _host;
     private readonly UiOverlayPass _ui;
 
@@ -35,8 +58,7 @@ internal sealed class WindowScript : IDisposable
     public WindowScript(string display, int width = 540, int height = 960)
     {
         // The window library reads the native environment, which the managed one does not change.
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", display, 1);
+        _restoreDisplay = UseDisplay(display);
         ShotFolder = Environment.GetEnvironmentVariable("SNUGFIT_FEEDBACK_SHOTS")
                      ?? Path.Combine(Path.GetTempPath(), $"snugfit-feedback-{Environment.ProcessId}");
         Directory.CreateDirectory(ShotFolder);
@@ -73,5 +95,6 @@ internal sealed class WindowScript : IDisposable
         HintLearning.Forget();
         _ui.Dispose();
         _host.Dispose();
+        _restoreDisplay();
     }
 }
