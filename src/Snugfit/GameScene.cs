@@ -152,6 +152,7 @@ public static class GameScene
         text.fontStyle = FontStyle.Bold;
         var panel = rt.gameObject.AddComponent<InGamePanel>();
         panel.SetLevelText(text);
+        InGamePanelExtras.Build(rt);
         return panel;
     }
 
