@@ -70,7 +70,8 @@ public class HintDirector : Component
         _hand = GetComponent<HandBehaviour>();
         _level = GetComponentInParent<LevelBehaviour>();
         _lastUseful = Now;
-        _quietUntil = Now;
+        // The level's first view change starts a moment after it loads: let it start first.
+        _quietUntil = Now + HintDelay;
         RefreshLids();
         _closedLids = CountClosedLids();
     }
