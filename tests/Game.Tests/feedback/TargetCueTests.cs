@@ -40,7 +40,7 @@ public class TargetCueTests
         Assert.True(ghost.activeInHierarchy);
         Assert.True(ghost.transform.IsChildOf(watchSlot.Seat));
         var parts = ghost.GetComponentsInChildren<MeshRenderer>();
-        Assert.Equal(watch.GetComponentsInChildren<MeshRenderer>().Length, parts.Length);
+        Assert.Equal(watch.GetComponentsInChildren<MeshRenderer>().Count(r => watch.HeldHand == null || !r.transform.IsChildOf(watch.HeldHand.transform)), parts.Length);
         Assert.All(parts, p => Assert.InRange(p.drawColor.a, 0.05f, 0.9f));
         Assert.All(parts, p => Assert.False(p.castShadowBlob));
         // The held watch takes no shadow; the box under it does.

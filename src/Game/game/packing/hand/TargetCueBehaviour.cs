@@ -12,11 +12,11 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 public class TargetCueBehaviour : Component
 {
-    public const float GhostAlpha = 0.55f;
-    public const float PulseAlpha = 0.3f;
+    public const float GhostAlpha = 0.7f;
+    public const float PulseAlpha = 0.35f;
     public const float PulseDuration = 0.45f;
-    public static readonly Color GhostTint = new(1f, 0.93f, 0.62f);
-    public static readonly Color GhostGlow = new(0.55f, 0.45f, 0.18f);
+    public static readonly Color GhostTint = new(1f, 0.86f, 0.4f);
+    public static readonly Color GhostGlow = new(0.6f, 0.42f, 0.08f);
 
     private HandBehaviour? _hand;
     private IItem? _item;
@@ -87,9 +87,16 @@ public class TargetCueBehaviour : Component
         var root = item.transform;
         Matrix4x4.Invert(root.localToWorldMatrix, out var toItem);
         ((Component)item).gameObject.GetComponentsInChildren(_renderers);
+        var heldHand = item switch
+        {
+            ItemBehaviour i => i.HeldHand,
+            InnerBoxBehaviour b => b.HeldHand,
+            _ => null,
+        };
         foreach (var r in _renderers)
         {
-            if (!r.enabled) continue;
+            // The product's look only: not the little hand it shows while held.
+            if (!r.enabled || (heldHand != null && r.transform.IsChildOf(heldHand.transform))) continue;
             var rel = r.transform.localToWorldMatrix * toItem;
             if (!Matrix4x4.Decompose(rel, out var scale, out var rotation, out var position)) continue;
             var part = MeshRenderer.Create(r.name, r.sharedMesh, r.drawColor.WithAlpha(1f) , _ghost.transform);

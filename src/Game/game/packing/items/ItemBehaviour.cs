@@ -66,6 +66,9 @@ public class ItemBehaviour : Component, IItem
 
     public void ToggleHand(bool toggle) => _hand?.SetActive(toggle);
 
+    /// <summary>The little hand shown on the product while it is held, if it has one.</summary>
+    public SceneObject? HeldHand => _hand;
+
     public void Dispose() { }
 
     public void ToggleGrab(bool toggle) => CanBeGrabbed = toggle;
