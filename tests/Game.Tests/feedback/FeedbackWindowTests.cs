@@ -108,19 +108,31 @@ public class FeedbackWindowTests : IClassFixture<XvfbDisplay>
         {
             yield return Settle();
             var lid = box.Lid!;
-            var point = PackingBoard.TouchPointOf(lid)!.Value;
-            window.Pointer.MoveTo(point);
-            yield return null;
-            window.Pointer.Press(point);
-            yield return new WaitForSecondsRealtime(0.05f);
-            window.Pointer.Release(point);
+            // A slow frame can swallow a tap's press and release; tap again until the lid moves.
+            for (int attempt = 0; attempt < 3 && lid.State == LidState.Open; attempt++)
+            {
+                yield return Until(() => !PackingBoard.IsBusy, 2);
+                var point = PackingBoard.TouchPointOf(lid)!.Value;
+                window.Pointer.MoveTo(point);
+                yield return null;
+                window.Pointer.Press(point);
+                yield return new WaitForSecondsRealtime(0.1f);
+                window.Pointer.Release(point);
+                yield return Until(() => lid.State != LidState.Open, 0.5f);
+            }
             yield return Until(() => RefusalFlash.LastPads.Count > 0, 5);
             pads = RefusalFlash.LastPads.Count;
             yield return Until(() => RefusalFlash.LastPads.Count > 0 && RefusalFlash.LastPads[0].drawColor.a > 0.75f, 1);
-            foreach (var pad in RefusalFlash.LastPads) padRects.Add(ScreenRect.Of(pad.gameObject));
+            // Held at its brightest for the picture, whatever the frame rate.
+            foreach (var pad in RefusalFlash.LastPads)
+            {
+                Tweens.Pause(pad);
+                padRects.Add(ScreenRect.Of(pad.gameObject));
+            }
             WindowScript.Take(flash);
             yield return null;
             yield return null;
+            foreach (var pad in RefusalFlash.LastPads) Tweens.Play(pad);
             yield return Until(() => RefusalFlash.LastPads.Count == 0, 3);
             WindowScript.Take(after);
             yield return null;
