@@ -14,9 +14,6 @@ public class PackingWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
 
     public PackingWindowTests(EndToEnd.Tests.XvfbDisplay display) => _display = display;
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
     /// <summary>Plays a few moves with the simulated pointer inside the window's own loop.</summary>
     private sealed class PointerScript : Component
     {
