@@ -33,6 +33,8 @@ public sealed record AppOptions
                                       models (every product model), table (the renderer)
           --result-variant ads|plain
           --result-lower leaderboard|emoji
+          --audio-out FILE.wav      mix every sound the game plays into FILE.wav (16-bit
+                                    PCM, 44.1 kHz) and list them in FILE.events.jsonl
           --debug-log               switch the toolkit's debug logging on
           --verbose                 show every log line in the terminal, not only warnings
                                     and errors (snugfit.log always has them all)
@@ -69,6 +71,8 @@ public sealed record AppOptions
     public string? ResultVariant { get; init; }
     /// <summary>"leaderboard" or "emoji" when given.</summary>
     public string? ResultLower { get; init; }
+    /// <summary>Where every sound played is mixed into a WAV file; null for none.</summary>
+    public string? AudioOut { get; init; }
     public bool DebugLog { get; init; }
     /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
@@ -149,6 +153,11 @@ public sealed record AppOptions
                     break;
                 case "--result-variant": o = o with { ResultVariant = OneOf(name, Value(), "ads", "plain") }; break;
                 case "--result-lower": o = o with { ResultLower = OneOf(name, Value(), "leaderboard", "emoji") }; break;
+                case "--audio-out":
+                    var wav = Value();
+                    if (wav.Length == 0) throw new AppOptionsException("--audio-out needs a file name");
+                    o = o with { AudioOut = Path.GetFullPath(wav) };
+                    break;
                 case "--debug-log": NoValue(); o = o with { DebugLog = true }; break;
                 case "--verbose": NoValue(); o = o with { Verbose = true }; break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;

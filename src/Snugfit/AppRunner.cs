@@ -58,6 +58,7 @@ public static class AppRunner
         }
         finally
         {
+            Audio.CloseOutputs();
             EngineLog.CloseFile();
         }
     }
@@ -87,11 +88,15 @@ public static class AppRunner
             if (options.ScreenshotAt == null) host.ExitScreenshotPath = options.ScreenshotPath;
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
             BeforeFirstScene(options);
+            using var device = RaylibAudioOutput.Open();
+            Audio.AddOutput(device);
+            StartRecording(options);
             var session = AppSession.Start(options);
             // Closed panels' fonts and images are loaded now rather than in the frame they open in.
             ui.Prewarm(host.World);
             host.Run(options.Frames);
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
+            Audio.CloseOutputs();
             session.End();
             return session.ExitCode;
         }
@@ -104,6 +109,7 @@ public static class AppRunner
         if (options.ScreenshotPath != null) EngineLog.LogWarning("snugfit: screenshots need a window; --screenshot is ignored with --headless");
         var stats = options.FramesReport ? new FrameStatistics(options.Frames > 0 ? options.Frames : 8192) : null;
         BeforeFirstScene(options);
+        StartRecording(options);
         var session = AppSession.Start(options);
         int frames = 0;
         while (!Application.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
@@ -117,8 +123,18 @@ public static class AppRunner
         // The reports the quit sent are answered on later frames; the virtual clock moves on meanwhile.
         host.RunQuitFrames(Application.QuitWaitLimit, HeadlessFrameTime);
         if (stats != null) Console.Out.WriteLine(stats.FormatReport());
+        Audio.CloseOutputs();
         session.End();
         return session.ExitCode;
+    }
+
+    /// <summary>With --audio-out, every sound from the first frame on is mixed into the file.</summary>
+    private static void StartRecording(AppOptions options)
+    {
+        if (options.AudioOut == null) return;
+        var recorder = new WavRecorder(options.AudioOut);
+        Audio.AddOutput(recorder);
+        EngineLog.Log($"audio: recording into {recorder.Path} and {recorder.EventsPath}");
     }
 
     /// <summary>Process-wide switches from the command line, then the start-up hooks.</summary>

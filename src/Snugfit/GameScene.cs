@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
+using Game.Scripts.Sound;
 using Game.Scripts.Views;
 using Snugfit.Engine;
 using Snugfit.Engine.UI;
@@ -32,6 +33,7 @@ public static class GameScene
 
     public static void Build(AppOptions options, IReadOnlyList<string>? levelList = null)
     {
+        GameSounds.ApplyStoredSwitch();
         BuildStage();
         var ui = UiBuild.Canvas("GameCanvas", 0);
         var overlayCanvas = UiBuild.Canvas("OverlayCanvas", 50);
@@ -156,6 +158,7 @@ public static class GameScene
         var panel = rt.gameObject.AddComponent<InGamePanel>();
         panel.SetLevelText(text);
         panel.SetRestartButton(BuildRestartButton(rt));
+        InGamePanelExtras.Build(rt);
         return panel;
     }
 

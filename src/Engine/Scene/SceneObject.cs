@@ -157,7 +157,8 @@ public sealed class SceneObject
         if (!includeInactive && !activeInHierarchy && !IsTemplate) return;
         foreach (var c in _components)
             if (c is T t && !c._destroyed) result.Add(t);
-        foreach (var child in transform.children)
+        // The list itself, not its read-only view: its enumerator is a struct, so a walk allocates nothing.
+        foreach (var child in transform._children)
             child.gameObject.CollectInChildren(result, includeInactive);
     }
 

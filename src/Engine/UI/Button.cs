@@ -29,6 +29,9 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public ButtonClickedEvent onClick { get; set; } = new();
 
+    /// <summary>Raised for a click on any button, before its own listeners run (a click sound, for one).</summary>
+    public static event Action<Button>? AnyClicked;
+
     public bool interactable { get => _interactable; set => _interactable = value; }
     public Transition transition { get => _transition; set => _transition = value; }
     public ColorBlock colors { get => _colors; set => _colors = value; }
@@ -106,6 +109,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     private void Press()
     {
         if (!IsActive() || !IsInteractable()) return;
+        AnyClicked?.Invoke(this);
         onClick.Invoke();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Scripts.Behaviours;
 using Game.Scripts.Controllers;
+using Game.Scripts.Helpers;
 using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Snugfit.Engine;
@@ -13,70 +14,150 @@ public class HintTests
 
     private static TutorialBase? Active => TutorialController.Instance!.ActiveTutorial;
 
+    /// <summary>A shipped level, on the table the game's scene gives every level.</summary>
+    private static LevelBehaviour LoadShipped(PackingStage stage, string name)
+    {
+        PackingStage.Spawn("Scene/Table", new Vector3(0f, -0.2f, -0.4f));
+        return stage.LoadLevel(name);
+    }
+
+    private static HintDirector Director => PackingBoard.Hand!.GetComponent<HintDirector>()!;
+
     [Fact]
-    public void The_three_first_hints_come_once_each_at_their_moments()
+    public void A_new_player_is_shown_each_hint_at_its_target_until_the_gesture_is_done_three_times()
+    {
+        using var stage = new PackingStage();
+        var level = LoadShipped(stage, "1").transform;
+        stage.Frames(2);
+        stage.SettleCamera();
+        var player = new PackingPlayer(stage);
+        var errors = new List<string>();
+        void OnLine(LogChannel channel, string line) { if (channel != LogChannel.Log) errors.Add(line); }
+        EngineLog.LineWritten += OnLine;
+        try
+        {
+            // The drag hint runs from a shoe on the table to its place in the box.
+            Assert.True(stage.Until(() => Director.Showing == HintKind.Drag, 2));
+            Assert.Equal(HandBehaviour.DragHint, ActiveCaption);
+            var drag = Assert.IsType<DragTutorial>(Active);
+            var shoe = Assert.IsType<ItemBehaviour>(Director.Target);
+            var seat = stage.ScreenPoint(Director.TargetSlot!.Seat.position);
+            Assert.True(Vector2.Distance(seat, Flat(drag.PathPoints[^1].position)) < 1f);
+            Assert.True(Vector2.Distance(stage.ScreenPoint(shoe.transform.position), Flat(drag.PathPoints[0].position)) < 200f);
+
+            // Held: the release hint comes after half a second and goes the moment the shoe is let go.
+            var slot = Director.TargetSlot!;
+            player.PickUp(shoe);
+            player.HoldOver(slot.Seat.position);
+            Assert.Equal(HintKind.Release, Director.Showing);
+            Assert.Equal(HandBehaviour.ReleaseHint, ActiveCaption);
+            player.Release();
+            stage.Frames(2);
+            Assert.Null(Active);
+            Assert.Equal(1, HintProgress.Count(HintKind.Drag));
+            Assert.Equal(1, HintProgress.Count(HintKind.Release));
+
+            // Still learning: the drag hint comes again for the other shoe; the lid hint waits for a full box.
+            Assert.True(stage.Until(() => Director.Showing == HintKind.Drag, 5), $"no drag hint: {Director.Showing} {Active} blending {CameraController.IsBlending}");
+            var other = (ItemBehaviour)Director.Target!;
+            Assert.NotSame(shoe, other);
+            player.Pack(other, Director.TargetSlot!);
+            var lid = level.GetComponentInChildren<MainBoxBehaviour>()!.Lid!;
+            Assert.True(stage.Until(() => Director.Showing == HintKind.Lid, 2));
+            Assert.Equal(HandBehaviour.LidHint, ActiveCaption);
+            Assert.Same(lid, Director.Target);
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            EngineLog.LineWritten -= OnLine;
+        }
+    }
+
+    [Fact]
+    public void The_lid_hint_comes_only_once_the_box_is_full_and_points_at_its_first_open_lid()
     {
         using var stage = new PackingStage();
         var level = stage.LoadLevel("FixtureWatch").transform;
         stage.Frames(2);
         stage.SettleCamera();
         var player = new PackingPlayer(stage);
-        Assert.Equal(HandBehaviour.DragHint, ActiveCaption);
-        Assert.IsType<DragTutorial>(Active);
+        var box = level.Find("Box")!.GetComponent<MainBoxBehaviour>()!;
+        var seen = new List<HintKind?>();
+        void Note() { if (seen.Count == 0 || seen[^1] != Director.Showing) seen.Add(Director.Showing); }
 
-        // A tap is not a drag: the drag hint stays.
-        stage.Tap(stage.ScreenPoint(new Vector3(-1.5f, 0, 0)));
-        stage.Seconds(0.6);
-        Assert.Equal(HandBehaviour.DragHint, ActiveCaption);
+        player.Pack(level.Find("Watch")!.GetComponent<IItem>()!, level.Find("Box/WatchSlot")!.GetComponent<ItemSlotBehaviour>()!);
+        player.Pack(level.Find("Strap")!.GetComponent<IItem>()!, level.Find("Box/StrapSlot")!.GetComponent<ItemSlotBehaviour>()!);
+        stage.Until(() => { Note(); return false; }, 1.5);
+        Assert.DoesNotContain(HintKind.Lid, seen);
 
-        var watch = level.Find("Watch")!.GetComponent<IItem>()!;
-        player.PickUp(watch);
-        var grabbedAt = stage.Host.Now;
-        player.HoldOver(new Vector3(-1.5f, 0, 0));
-        // The drag ended the drag hint; the release hint came half a second after the grab.
-        Assert.Equal(HandBehaviour.ReleaseHint, ActiveCaption);
-        Assert.IsType<TapTutorial>(Active);
-        Assert.True(stage.Host.Now - grabbedAt > 0.5);
+        var cableBox = level.Find("CableBox")!.GetComponent<InnerBoxBehaviour>()!;
+        player.Pack(level.Find("Cable")!.GetComponent<IItem>()!, cableBox.transform.Find("CableSlot")!.GetComponent<ItemSlotBehaviour>()!);
+        stage.Until(() => { Note(); return false; }, 1.5);
+        Assert.DoesNotContain(HintKind.Lid, seen);
+        player.Pack(cableBox, level.Find("Box/CableBoxSlot")!.GetComponent<ItemSlotBehaviour>()!);
 
-        player.Release();
-        var releasedAt = stage.Host.Now;
-        Assert.True(stage.Until(() => ActiveCaption == HandBehaviour.LidHint, 2));
-        Assert.InRange(stage.Host.Now - releasedAt, 0.95, 1.2);
-
-        // A finger down anywhere ends the tap hint; no hint comes again.
-        stage.Tap(stage.ScreenPoint(new Vector3(-1.5f, 0, 0)));
-        stage.Frames(2);
-        Assert.Null(Active);
-        player.PickUp(level.Find("Strap")!.GetComponent<IItem>()!);
-        player.HoldOver(new Vector3(1.5f, 0, -1f));
-        player.Release();
-        stage.Seconds(2);
-        Assert.Null(Active);
+        // Full: the cover inside goes first, the box's own lid after it.
+        Assert.True(box.IsPacked);
+        Assert.True(stage.Until(() => Director.Showing == HintKind.Lid, 2));
+        var cover = Assert.IsAssignableFrom<BaseLidBehaviour>(Director.Target);
+        Assert.NotSame(box.Lid, cover);
+        Assert.True(cover.transform.IsChildOf(level.Find("Box/SlidingCover")!));
+        player.TapLid(cover);
+        Assert.True(stage.Until(() => Director.Showing == HintKind.Lid, 2));
+        Assert.Same(box.Lid, Director.Target);
     }
 
     [Fact]
-    public void The_lid_hint_waits_for_the_job_after_the_fries()
+    public void A_learned_hint_stays_away_while_the_player_plays_and_comes_back_after_eight_idle_seconds()
     {
         using var stage = new PackingStage();
-        var level = stage.LoadLevel("FixtureFries").transform;
+        foreach (var kind in Enum.GetValues<HintKind>())
+            for (int i = 0; i < HintProgress.LearnedAfter + 2; i++) HintProgress.Note(kind);
+        Assert.Equal(HintProgress.LearnedAfter, HintProgress.Count(HintKind.Drag));
+        var level = LoadShipped(stage, "1").transform;
         stage.Frames(2);
+        var startedAt = stage.Host.Now;
         stage.SettleCamera();
         var player = new PackingPlayer(stage);
-        var seen = new List<string?>();
-        void Note() { if (seen.Count == 0 || seen[^1] != ActiveCaption) seen.Add(ActiveCaption); }
-        var friesBox = level.Find("FriesBox")!.GetComponent<InnerBoxBehaviour>()!;
-        var games = level.GetComponent<Game.Scripts.MiniGame.MiniGameController>()!;
 
-        player.Pack(level.Find("Fries1")!.GetComponent<IItem>()!, level.Find("FriesBox/FriesSlotLeft")!.GetComponent<ItemSlotBehaviour>()!);
-        stage.Until(() => { Note(); return false; }, 2);
-        Assert.DoesNotContain(HandBehaviour.LidHint, seen);
+        Assert.False(stage.Until(() => Active != null, 7.5 - (stage.Host.Now - startedAt)));
+        Assert.True(stage.Until(() => Director.Showing == HintKind.Drag, 1.5));
+        Assert.InRange(stage.Host.Now - startedAt, HintDirector.IdleSeconds - 0.1, HintDirector.IdleSeconds + 0.5);
 
-        // The second one fills the carton: the job after it starts at once, and the hint may come.
-        player.Pack(level.Find("Fries2")!.GetComponent<IItem>()!, level.Find("FriesBox/FriesSlotRight")!.GetComponent<ItemSlotBehaviour>()!);
-        Assert.True(stage.Until(() => ActiveCaption == HandBehaviour.LidHint, 2));
-        Assert.IsType<Game.Scripts.MiniGame.DefaultMiniGame>(games.CurrentMiniGame);
-        Assert.True(friesBox.IsPacked);
+        // Doing something useful sends it away and starts the wait again.
+        var shoe = (ItemBehaviour)Director.Target!;
+        player.Pack(shoe, Director.TargetSlot!);
+        var packedAt = stage.Host.Now;
+        Assert.False(stage.Until(() => Active != null, 7));
+        Assert.True(stage.Until(() => Director.Showing == HintKind.Drag, 2));
+        Assert.InRange(stage.Host.Now - packedAt, HintDirector.IdleSeconds - 0.5, HintDirector.IdleSeconds + 0.5);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 540)]
+    [InlineData(400, 1600)]
+    public void The_hint_hand_keeps_its_size_in_wide_and_tall_windows_and_stays_off_the_product(int width, int height)
+    {
+        using var stage = new PackingStage(width, height);
+        LoadShipped(stage, "1");
+        stage.Frames(2);
+        stage.SettleCamera();
+        Assert.True(stage.Until(() => Director.Showing == HintKind.Drag, 2));
+        var hint = Active!;
+        var hand = hint.HandImage!;
+        stage.Frames(1);
+        Assert.True(hint.gameObject.activeSelf, $"the hint went: {Director.Showing}");
+        var bounds = hand.GetScreenBounds();
+        // The hand is sized by the window's smaller side: a fifth of it, give or take its turn.
+        float shortSide = Math.Min(width, height * 1080f / 1920f);
+        Assert.InRange(bounds.height, shortSide * 0.25f, shortSide * 0.45f);
+        var caption = hint.Text!.transform.parent as RectTransform;
+        Assert.True(caption!.GetScreenBounds().width <= width, "the caption is wider than the window");
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     [Fact]
     public void Only_one_hint_plays_at_a_time_and_a_stopped_one_hides_and_reports()

@@ -20,6 +20,8 @@ internal sealed class PackingStage : IDisposable
     public PackingStage(int width = 1080, int height = 1920, float dpi = 96f)
     {
         Host = new HeadlessHost(width, height, dpi);
+        // How far the player has learned the hints is stored: every stage starts from nothing.
+        Feedback.HintLearning.Forget();
         Spawn("Scene/PackingScene");
         Spawn("UI/InputCanvas");
         Spawn("UI/Tutorials");

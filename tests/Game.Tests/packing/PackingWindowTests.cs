@@ -14,9 +14,6 @@ public class PackingWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
 
     public PackingWindowTests(EndToEnd.Tests.XvfbDisplay display) => _display = display;
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
     /// <summary>Plays a few moves with the simulated pointer inside the window's own loop.</summary>
     private sealed class PointerScript : Component
     {
@@ -27,14 +24,18 @@ public class PackingWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
         }
     }
 
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     [SkippableFact]
     public void A_held_item_over_its_slot_with_the_hint_shows_in_the_window()
     {
         _display.Require();
         // The window opens in this process: point it at the display found or started for the tests.
         // The window library reads the native environment, which the managed one does not change.
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        using var restore = new Restore(Feedback.WindowScript.UseDisplay(_display.Display!));
         var shot = Environment.GetEnvironmentVariable("SNUGFIT_PACKING_SHOT")
                    ?? Path.Combine(Path.GetTempPath(), $"snugfit-packing-{Environment.ProcessId}.png");
         if (File.Exists(shot)) File.Delete(shot);

@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Collections;
 using Snugfit.Engine;
 
@@ -31,6 +32,7 @@ public class ConfettiBehaviour : Component
     private void OnLaunchBegin()
     {
         if (_confettiRoutine != null) StopCoroutine(_confettiRoutine);
+        GameSounds.Play(GameSounds.Confetti);
         _confettiRoutine = StartCoroutine(LaunchRoutine());
     }
 

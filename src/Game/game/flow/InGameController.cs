@@ -178,7 +178,8 @@ public class InGameController : SingletonBehaviour<InGameController>
     private void OnLevelCompleted(bool isSuccess)
     {
         EndGame(isSuccess);
-        TutorialController.Instance?.StopActiveTutorial();
+        var tutorials = TutorialController.Instance;
+        if (tutorials?.ActiveTutorial != null) tutorials.StopActiveTutorial();
     }
 
     private void EndGame(bool success)

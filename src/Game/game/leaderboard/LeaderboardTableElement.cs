@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using Game.Scripts.Models;
 using Snugfit.Engine;
 using Snugfit.Engine.UI;
@@ -109,6 +110,7 @@ public class LeaderboardTableElement : Component
             _competitorsFrame.OrderingCompleted += _onOrderingCompleted;
             _waitingForOrdering = true;
         }
+        GameSounds.Play(GameSounds.LeagueClimb);
         _competitorsFrame.ReorderCompetitors();
     }
 

@@ -90,6 +90,8 @@ public static class GameOverPanelBuilder
         var reject = BuildRejectButton(root);
         var tableElement = table ? BuildTable(root, content) : null;
         var emoji = BuildEmoji(root, out var emojiBackground, out var emojiImage);
+        // Drawn right after the glow: under the banner, the coins and the buttons.
+        emoji.SetSiblingIndex(glow.transform.GetSiblingIndex() + 1);
         var coins = BuildCoins(root, ads ? adGroup.EarnedAmountArea! : noAd.EarnedAmountArea!, coinTarget);
 
         Set(panel, "_victoryEmoji", Sprite.FromPath(VictoryEmojiSprite));
@@ -124,7 +126,8 @@ public static class GameOverPanelBuilder
         var ribbon = Place(Node("Ribbon", top), new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(900f, 300f));
         AddImage(Place(Node("Shade", ribbon), new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), new Vector2(900f, 300f)), BannerShade, radius: 64f);
         AddImage(Stretch(Node("Face", ribbon)), Banner, radius: 64f);
-        AddImage(Place(Node("Shine", ribbon), new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(840f, 70f)), Hex(0xFFFFFF, 0.16f), radius: 34f);
+        // The shine hangs from its top edge, inside the face's rounded top.
+        AddImage(Place(Node("Shine", ribbon), new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(840f, 70f), new Vector2(0.5f, 1f)), Hex(0xFFFFFF, 0.16f), radius: 34f);
         message = AddText(Place(Node("Message", ribbon), new Vector2(0.5f, 0.5f), new Vector2(0f, -4f), new Vector2(860f, 280f)),
             "LEVEL 1\nCOMPLETED!", 92, White, TextAnchor.MiddleCenter, bold: true);
         message.lineSpacing = 1.05f;
@@ -153,9 +156,11 @@ public static class GameOverPanelBuilder
     private static RectTransform BuildEarnedArea(RectTransform parent, float y, out Text amount)
     {
         var area = Place(Node("EarnedAmountArea", parent), new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(640f, 160f));
-        AddImage(Place(Node("Coin", area), new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(130f, 130f)), White, CoinSprite);
+        var coin = Place(Node("Coin", area), new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(130f, 130f));
+        AddImage(coin, White, CoinSprite);
         amount = AddText(Place(Node("Amount", area), new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(360f, 150f)),
             "+0", 112, Gold, TextAnchor.MiddleLeft, bold: true);
+        area.gameObject.AddComponent<EarnedAmountLayout>().SetParts(coin, amount);
         return area;
     }
 
@@ -228,6 +233,18 @@ public static class GameOverPanelBuilder
         return button;
     }
 
+    /// <summary>How far a button's shine sits below the face's top edge.</summary>
+    private const float ShineInset = 16f;
+
+    /// <summary>How far in from the sides the shine must stay to clear the face's rounded corners at its top.</summary>
+    private static float ShineSideInset(Vector2 size)
+    {
+        float r = size.Y * 0.36f;
+        float depth = r - ShineInset;
+        float corner = depth > 0f ? r - MathF.Sqrt(r * r - depth * depth) : 0f;
+        return MathF.Max(25f, corner + 6f);
+    }
+
     private static Button BuildButton(RectTransform parent, string name, Vector2 position, Vector2 size, Color face, Color shade, out RectTransform faceRect)
     {
         var rt = Place(Node(name, parent), new Vector2(0.5f, 0.5f), position, size);
@@ -236,7 +253,8 @@ public static class GameOverPanelBuilder
         AddImage(Place(Node("Shadow", rt), new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), size), shade, radius: size.Y * 0.36f);
         faceRect = Stretch(Node("Face", rt));
         var faceImage = AddImage(faceRect, face, radius: size.Y * 0.36f);
-        AddImage(Place(Node("Shine", faceRect), new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(size.X - 50f, size.Y * 0.3f)), Hex(0xFFFFFF, 0.2f), radius: size.Y * 0.15f);
+        AddImage(Place(Node("Shine", faceRect), new Vector2(0.5f, 1f), new Vector2(0f, -ShineInset), new Vector2(size.X - 2f * ShineSideInset(size), size.Y * 0.3f), new Vector2(0.5f, 1f)),
+            Hex(0xFFFFFF, 0.2f), radius: size.Y * 0.15f);
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = faceImage;
         return button;
@@ -320,10 +338,25 @@ public static class GameOverPanelBuilder
         return element;
     }
 
+    /// <summary>Rings from the outside in: each adds a little of the backdrop, the innermost (under the rays) all of it.</summary>
+    private static readonly (float Size, float Alpha)[] EmojiShield = BuildShield();
+
+    private static (float, float)[] BuildShield()
+    {
+        var rings = new List<(float, float)>();
+        for (float size = 1400f; size > 700f; size -= 60f) rings.Add((size, 0.22f));
+        rings.Add((680f, 1f));
+        return rings.ToArray();
+    }
+
     private static RectTransform BuildEmoji(RectTransform root, out RectTransform rays, out Image emoji)
     {
         var area = Place(Node("EmojiArea", root), new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(700f, 660f), new Vector2(0.5f, 1f));
         area.gameObject.SetActive(false);
+        // Soft discs of the backdrop's colour, denser to the middle, so the level's box behind the
+        // screen does not show through around the emoji.
+        foreach (var (size, alpha) in EmojiShield)
+            AddImage(Place(Node("Shield", area), new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(size, size)), Hex(0x1B1840, alpha), shape: ImageShape.Circle);
         rays = Place(Node("EmojiBackground", area), new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(660f, 660f));
         AddImage(rays, Hex(0xFFE27A, 0.9f), RaysSprite).raycastTarget = false;
         emoji = AddImage(Place(Node("Emoji", area), new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(340f, 340f)), White, VictoryEmojiSprite);

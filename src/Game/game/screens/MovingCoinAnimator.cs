@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Snugfit.Engine;
 
@@ -86,6 +87,7 @@ public class MovingCoinAnimator : Component
     {
         coin.SetActive(false);
         Tweens.Kill(coin.transform);
+        GameSounds.Play(GameSounds.Coin, 0.8f);
         if (index == _firstIndex) RaiseFirst();
         if (index == _lastIndex) RaiseLast();
     }

@@ -48,6 +48,7 @@ public abstract class BoxBehaviour : Component
     {
         UpdateSlots();
         UpdateLids();
+        ShadowReceivers.Mark(this, true, skipLids: true);
     }
 
     public virtual void Dispose() => UnregisterEvents();

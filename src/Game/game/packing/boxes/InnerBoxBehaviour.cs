@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
@@ -21,6 +22,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
     private IItemSlot? _aimedSlot;
     private readonly FallReturn _fallReturn = new();
     private readonly SlotOverlaps _overlaps = new();
+    private bool _falling;
     protected Rigidbody? _rigidbody;
     protected Collider? _collider;
     protected Vector3 _initialScale = Vector3.One;
@@ -44,6 +46,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
     {
         UpdateSlots();
         UpdateLids();
+        ShadowReceivers.Mark(this, true, skipLids: true);
         ToggleHand(false);
         var resources = ResourcesController.Instance;
         if (resources == null || !resources.TryGetItemData(_type, out var data) || data == null)
@@ -84,6 +87,9 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
 
     public void ToggleHand(bool toggle) => _hand?.SetActive(toggle);
 
+    /// <summary>The little hand shown on the product while it is held, if it has one.</summary>
+    public SceneObject? HeldHand => _hand;
+
     public void ToggleGrab(bool toggle) => CanBeGrabbed = toggle;
 
     public virtual void OnGrabbed()
@@ -91,22 +97,37 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
         _fallReturn.Cancel(transform);
         Grabbed?.Invoke(this);
         HasPlaced = false;
+        _falling = false;
         transform.rotation = _initialRotation;
         transform.localScale = _initialScale;
         ActivatePhysics(false);
         ToggleHand(true);
+        ShadowReceivers.Mark(this, false, skipLids: true);
     }
 
     public virtual void OnReleased()
     {
         transform.SetParent(_initialParent, true);
         ToggleHand(false);
+        ShadowReceivers.Mark(this, true, skipLids: true);
         // The lift may still be running when a quick click lets go: it must not fight the placing.
         transform.DOKill();
         var target = ValidSlot;
         _aimedSlot = null;
         if (target != null) FitToSlot(target);
-        else ActivatePhysics(true);
+        else
+        {
+            ActivatePhysics(true);
+            _falling = true;
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // The first touch after a loose release is the landing.
+        if (!_falling) return;
+        _falling = false;
+        GameSounds.Play(GameSounds.DropOnTable);
     }
 
     private void FitToSlot(IItemSlot slot)

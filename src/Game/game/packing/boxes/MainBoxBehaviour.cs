@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using Snugfit.Engine;
 
 namespace Game.Scripts.Behaviours;
@@ -37,10 +38,13 @@ public class MainBoxBehaviour : BoxBehaviour
         if (AllLidsClosed && IsPacked)
         {
             IsAccepted = true;
+            GameSounds.Play(GameSounds.BoxAccepted);
             LidClosed?.Invoke();
             _lid!.Deactivate();
             return;
         }
-        _lid!.Shake(BaseLidBehaviour.OrderPower, () => _lid.SpringOpen(null));
+        GameSounds.Play(GameSounds.BoxRefused);
+        // Once it is open again, the places that are still empty or taken by a wrong product say so.
+        _lid!.Shake(BaseLidBehaviour.OrderPower, () => _lid.SpringOpen(() => RefusalFlash.Play(this)));
     }
 }

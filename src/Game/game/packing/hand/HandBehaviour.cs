@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Controllers;
 using Game.Scripts.Helpers;
@@ -11,7 +12,7 @@ namespace Game.Scripts.Behaviours;
 /// <summary>
 /// The player's hand. While a finger is down it trails the finger over the level's surfaces; a
 /// touch on a grabbable item picks it up and lifting the finger lets it go; a touch on a lid
-/// toggles the lid. It also plays the first three hints of the game.
+/// toggles the lid. Its hints are chosen by the <see cref="HintDirector"/> beside it.
 /// </summary>
 public class HandBehaviour : Component
 {
@@ -23,7 +24,6 @@ public class HandBehaviour : Component
     public const float InteractionRayLength = 200f;
     public const float LiftDuration = 0.2f;
     public const float CoolDown = 0.5f;
-    public const float HintDelay = 0.5f;
 
     /// <summary>Height above the table a loose drop starts falling from, scene units.</summary>
     public const float LooseDropHeight = 0.45f;
@@ -46,8 +46,6 @@ public class HandBehaviour : Component
     private Camera? _camera;
     private bool _inputEnabled;
     private bool _pointerDown;
-    private bool _releaseTutorialShown;
-    private bool _lidTutorialShown;
     private bool _lidTutorialEnabled = true;
     private bool _finished;
     private bool _subscribed;
@@ -75,7 +73,9 @@ public class HandBehaviour : Component
         MainBoxBehaviour.LidClosed += OnMainBoxLidClosed;
         _subscribed = true;
         _inputEnabled = true;
-        PlayHint(TutorialType.Drag, DragHint);
+        // The hints are chosen by what is on the table, not by the hand's own steps.
+        if (GetComponent<HintDirector>() == null) gameObject.AddComponent<HintDirector>();
+        if (GetComponent<TargetCueBehaviour>() == null) gameObject.AddComponent<TargetCueBehaviour>();
     }
 
     protected override void OnDestroy()
@@ -285,14 +285,6 @@ public class HandBehaviour : Component
     {
         var itemTransform = item.transform;
         itemTransform.DOKill();
-        if (!_releaseTutorialShown)
-        {
-            _releaseTutorialShown = true;
-            CoroutineController.DoAfterGivenTime(HintDelay, () =>
-            {
-                if (!IsDestroyed) PlayHint(TutorialType.Tap, ReleaseHint);
-            });
-        }
         if (_handModelEnabled) ToggleHandModel(true);
         if (_handModelEnabled && _handBody != null)
         {
@@ -308,6 +300,7 @@ public class HandBehaviour : Component
         }
         item.OnGrabbed();
         CurrentItem = item;
+        GameSounds.Play(GameSounds.PickUp);
     }
 
     private void OnPointerUp()
@@ -330,13 +323,6 @@ public class HandBehaviour : Component
         if (IsDestroyed) return;
         if (!_finished) _inputEnabled = true;
         ToggleHandModel(false);
-        if (_lidTutorialShown || !_lidTutorialEnabled) return;
-        _lidTutorialShown = true;
-        TutorialController.Instance?.StopActiveTutorial();
-        CoroutineController.DoAfterGivenTime(HintDelay, () =>
-        {
-            if (!IsDestroyed) PlayHint(TutorialType.Tap, LidHint);
-        });
     }
 
     private void OnMainBoxLidClosed()
@@ -346,15 +332,4 @@ public class HandBehaviour : Component
     }
 
     private void ToggleHandModel(bool on) => _handBody?.gameObject.SetActive(on);
-
-    private static void PlayHint(TutorialType type, string text)
-    {
-        var tutorials = TutorialController.Instance;
-        if (tutorials == null)
-        {
-            Log.Warning("No tutorial controller in the scene; the hint \"" + text + "\" is skipped", "Hint");
-            return;
-        }
-        tutorials.Play(type, null, text, 1f);
-    }
 }

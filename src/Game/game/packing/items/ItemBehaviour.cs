@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Controllers;
 using Game.Scripts.Models;
@@ -20,6 +21,7 @@ public class ItemBehaviour : Component, IItem, IAimableItem
     private IItemSlot? _aimedSlot;
     private readonly FallReturn _fallReturn = new();
     private readonly SlotOverlaps _overlaps = new();
+    private bool _falling;
     private Rigidbody? _rigidbody;
     private Collider? _collider;
     private Quaternion _initialRotation = Quaternion.Identity;
@@ -58,6 +60,7 @@ public class ItemBehaviour : Component, IItem, IAimableItem
         _initialRotation = transform.rotation;
         _initialParent = transform.parent;
         if (_collider != null) _collider.isTrigger = false;
+        ShadowReceivers.Mark(this, true, skipLids: false);
     }
 
     protected override void Start() => _fallReturn.Remember(transform);
@@ -72,6 +75,9 @@ public class ItemBehaviour : Component, IItem, IAimableItem
 
     public void ToggleHand(bool toggle) => _hand?.SetActive(toggle);
 
+    /// <summary>The little hand shown on the product while it is held, if it has one.</summary>
+    public SceneObject? HeldHand => _hand;
+
     public void Dispose() { }
 
     public void ToggleGrab(bool toggle) => CanBeGrabbed = toggle;
@@ -80,23 +86,38 @@ public class ItemBehaviour : Component, IItem, IAimableItem
     {
         _fallReturn.Cancel(transform);
         HasPlaced = false;
+        _falling = false;
         Grabbed?.Invoke(this);
         transform.rotation = _initialRotation;
         transform.localScale = _initialScale;
         ActivatePhysics(false);
         ToggleHand(true);
+        ShadowReceivers.Mark(this, false, skipLids: false);
     }
 
     public void OnReleased()
     {
         transform.SetParent(_initialParent, true);
         ToggleHand(false);
+        ShadowReceivers.Mark(this, true, skipLids: false);
         // The lift may still be running when a quick click lets go: it must not fight the placing.
         transform.DOKill();
         var target = ValidSlot;
         _aimedSlot = null;
         if (target != null) FitToSlot(target);
-        else ActivatePhysics(true);
+        else
+        {
+            ActivatePhysics(true);
+            _falling = true;
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // The first touch after a loose release is the landing.
+        if (!_falling) return;
+        _falling = false;
+        GameSounds.Play(GameSounds.DropOnTable);
     }
 
     private void FitToSlot(IItemSlot slot)

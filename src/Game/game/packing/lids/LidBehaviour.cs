@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Models;
 using Snugfit.Engine;
@@ -83,6 +84,7 @@ public class LidBehaviour : BaseLidBehaviour
         }
         State = LidState.Opening;
         KillTweens();
+        if (!instant) GameSounds.Play(GameSounds.LidOpen);
         _openingTweener = _lidTransform.DOLocalRotateQuaternion(_openedRotation, DurationTo(_openedRotation, instant))
             .OnComplete(() =>
             {
@@ -110,6 +112,7 @@ public class LidBehaviour : BaseLidBehaviour
             .OnComplete(() =>
             {
                 State = LidState.Closed;
+                if (!instant) GameSounds.Play(GameSounds.LidClose);
                 RaiseClosed();
                 onClosed?.Invoke();
             });

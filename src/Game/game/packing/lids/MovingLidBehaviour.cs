@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Models;
 using Snugfit.Engine;
@@ -51,6 +52,7 @@ public class MovingLidBehaviour : BaseLidBehaviour
         }
         State = LidState.Opening;
         _lidTransform.DOKill();
+        if (!instant) GameSounds.Play(GameSounds.LidOpen);
         if (instant)
         {
             _lidTransform.localPosition = OpenPosition;
@@ -94,6 +96,7 @@ public class MovingLidBehaviour : BaseLidBehaviour
             .AppendCallback(() =>
             {
                 State = LidState.Closed;
+                GameSounds.Play(GameSounds.LidClose);
                 RaiseClosed();
                 onClosed?.Invoke();
             })

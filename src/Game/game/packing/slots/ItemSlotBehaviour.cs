@@ -1,3 +1,4 @@
+using Game.Scripts.Sound;
 using System.Numerics;
 using Game.Scripts.Models;
 using Snugfit.Engine;
@@ -41,6 +42,9 @@ public class ItemSlotBehaviour : Component, IItemSlot
     public IReadOnlyList<ItemSlotBehaviour> SlotsShouldBePacked => _slotsShouldBePacked;
     public IReadOnlyList<ItemSlotBehaviour> SlotsShouldBeUnpacked => _slotsShouldBeUnpacked;
     public IReadOnlyList<ItemSlotBehaviour> PreviousSlots => _previousSlotsRequired ? _previousSlots : Array.Empty<ItemSlotBehaviour>();
+
+    /// <summary>The volume on the seat where a wrong item lying in the way is noticed.</summary>
+    public CollisionDetector? WatchVolume => _invalidItemDetector;
 
     /// <summary>Wrong-type items lying in the slot's watch volume now.</summary>
     public IReadOnlyList<IItem> BlockingItems => _itemList;
@@ -148,6 +152,7 @@ public class ItemSlotBehaviour : Component, IItemSlot
         var seatMove = itemTransform.DOLocalMove(Vector3.Zero, SeatMoveDuration);
         if (onComplete != null) seatMove.OnComplete(onComplete);
         _isPacked = true;
+        GameSounds.Play(GameSounds.DropIntoSlot);
         // The slot knows its item before anyone hears of the placing: a listener that reacts to the
         // box being full (the fries job locks every packed item) must find this one too.
         _currentItem = item;

@@ -13,6 +13,9 @@ public class DragTutorial : TutorialBase
     [SerializeField] private Transform[] _pathTransforms = Array.Empty<Transform>();
 
     private Vector3[] _path = Array.Empty<Vector3>();
+
+    /// <summary>The way-points, for a hint that is aimed at what the screen shows before it plays.</summary>
+    public IReadOnlyList<Transform> PathPoints => _pathTransforms;
     private bool _subscribed;
 
     public override void Animate(Action? onComplete, string text, float speedMultiplier)

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Snugfit.Engine;
+using Snugfit.Engine.UI;
+
+namespace Game.Scripts.Views;
+
+/// <summary>Pops up a random word of praise: it grows in, stays a second and shrinks away.</summary>
+public class SuccessWordsElement : Component
+{
+    public const float GrowDuration = 0.5f;
+    public const float StayDuration = 1f;
+    public const float ShrinkDuration = 0.5f;
+
+    [SerializeField] private Text? _successWord;
+    [SerializeField] private List<string> _successWords = new() { "Great", "Excellent", "Perfect", "Amazing", "VeryGood" };
+
+    private Tween _successWordTween;
+
+    public IReadOnlyList<string> Words => _successWords;
+    public Text? Word => _successWord;
+
+    /// <summary>The word widget, for a scene assembled in code.</summary>
+    public void SetWord(Text text) => _successWord = text;
+
+    protected override void Start() => _successWord?.gameObject.SetActive(false);
+
+    public void ShootRandomWord(Action? onStartAction, Action? onCompleteAction)
+    {
+        if (_successWord == null || _successWords.Count == 0) return;
+        _successWord.text = _successWords[Snugfit.Engine.Random.Range(0, _successWords.Count)];
+        var wordTransform = _successWord.transform;
+        wordTransform.localScale = Vector3.Zero;
+        _successWord.gameObject.SetActive(true);
+        // The scale tweens target the word's transform, so a grow still running is left alone.
+        _successWordTween.Kill();
+        Tweens.Kill(_successWord.gameObject);
+        wordTransform.DOScale(Vector3.One, GrowDuration).SetEase(Ease.OutBack)
+            .OnStart(onStartAction)
+            .OnComplete(() =>
+            {
+                _successWordTween = wordTransform.DOScale(Vector3.Zero, ShrinkDuration).SetEase(Ease.InBack).SetDelay(StayDuration)
+                    .OnComplete(() =>
+                    {
+                        onCompleteAction?.Invoke();
+                        if (_successWord != null) _successWord.gameObject.SetActive(false);
+                    });
+            });
+    }
+}
