@@ -55,9 +55,9 @@ public class FeedbackWindowTests : IClassFixture<XvfbDisplay>
         var slot = level.transform.Find("Box/WatchSlot")!.GetComponent<ItemSlotBehaviour>()!;
         var cue = level.GetComponentInChildren<TargetCueBehaviour>()!;
         var over = window.Shot("seat-cue.png");
-        var away = window.Shot("seat-cue-away.png");
+        var overWithoutCue = window.Shot("seat-cue-off.png");
         IItemSlot? cuedOver = null, cuedAway = slot;
-        ScreenRect seat = default, itemOver = default, itemAway = default;
+        ScreenRect seat = default;
 
         IEnumerator Play()
         {
@@ -66,16 +66,21 @@ public class FeedbackWindowTests : IClassFixture<XvfbDisplay>
             yield return new WaitForSecondsRealtime(0.3f);
             yield return HoldOver(window.Pointer, slot.Seat.position);
             cuedOver = cue.CuedSlot;
-            seat = ScreenRect.Of(cue.Ghost!);
-            itemOver = ScreenRect.Of(watch.gameObject);
+            seat = ScreenRect.Of(cue.Pad!.gameObject);
             WindowScript.Take(over);
             yield return null;
             yield return null;
+            // The same frame with the cue switched off: the held item stays where it is.
+            cue.enabled = false;
+            cue.Ghost!.SetActive(false);
+            cue.Pad!.gameObject.SetActive(false);
+            yield return null;
+            WindowScript.Take(overWithoutCue);
+            yield return null;
+            yield return null;
+            cue.enabled = true;
             yield return HoldOver(window.Pointer, new Vector3(-1.6f, 0f, -1.9f));
             cuedAway = cue.CuedSlot;
-            itemAway = ScreenRect.Of(watch.gameObject);
-            WindowScript.Take(away);
-            yield return null;
             yield return null;
             Application.Quit();
         }
@@ -85,8 +90,8 @@ public class FeedbackWindowTests : IClassFixture<XvfbDisplay>
         Assert.Same(slot, cuedOver);
         Assert.Null(cuedAway);
         Assert.True(seat.Area > 100, $"the cue covers {seat} on screen");
-        int differing = PixelCompare.Differing(PngImage.Load(over), PngImage.Load(away), seat, itemOver, itemAway);
-        Assert.True(differing > seat.Area * 0.15, $"only {differing} of the seat's {seat.Area:0} pixels changed with the cue");
+        int differing = PixelCompare.Differing(PngImage.Load(over), PngImage.Load(overWithoutCue), seat);
+        Assert.True(differing > seat.Area * 0.1, $"only {differing} of the seat's {seat.Area:0} pixels changed with the cue");
     }
 
     [SkippableFact]

@@ -8,7 +8,9 @@ namespace Game.Scripts.Behaviours;
 /// While the hand holds a product, the place a release would drop it into shows a glowing ghost of
 /// the product in its seat, so the player sees where it will go before letting go. A place that
 /// does not take the product (another type, or its turn has not come) shows nothing, because the
-/// product only ever reports the places that would take it.
+/// product only ever reports the places that would take it. A glowing pad on the seat's floor,
+/// wider than the product, shows around the held product, which hides most of its own ghost when
+/// it is held right over its place.
 /// </summary>
 public class TargetCueBehaviour : Component
 {
@@ -21,12 +23,18 @@ public class TargetCueBehaviour : Component
     private HandBehaviour? _hand;
     private IItem? _item;
     private SceneObject? _ghost;
+    private MeshRenderer? _pad;
+    public const float PadHeight = 0.015f;
+    public const float PadRim = 0.06f;
     private Material? _material;
     private IItemSlot? _slot;
     private readonly List<MeshRenderer> _renderers = new(16);
 
     /// <summary>The place showing the cue now, or null.</summary>
     public IItemSlot? CuedSlot => _ghost != null && _ghost.activeSelf ? _slot : null;
+
+    /// <summary>The glowing floor pad of the cued seat (for tests and tools), or null.</summary>
+    public MeshRenderer? Pad => _pad;
 
     /// <summary>The ghost object (for tests and tools), or null while nothing is held.</summary>
     public SceneObject? Ghost => _ghost;
@@ -47,6 +55,7 @@ public class TargetCueBehaviour : Component
         if (slot == null || slot.transform == null)
         {
             if (_ghost != null && _ghost.activeSelf) _ghost.SetActive(false);
+            DropPad();
             _slot = null;
             return;
         }
@@ -74,6 +83,32 @@ public class TargetCueBehaviour : Component
         var want = item.transform.lossyScale;
         var parent = seat.lossyScale;
         t.localScale = new Vector3(Safe(want.X, parent.X), Safe(want.Y, parent.Y), Safe(want.Z, parent.Z));
+        PlacePad(slot as ItemSlotBehaviour, seat);
+    }
+
+    private void PlacePad(ItemSlotBehaviour? slot, Transform seat)
+    {
+        DropPad();
+        var size = new Vector3(0.4f, PadHeight, 0.4f);
+        var centre = Vector3.Zero;
+        var watch = slot?.WatchVolume?.GetComponent<BoxCollider>();
+        if (watch != null)
+        {
+            size = new Vector3(watch.size.X, PadHeight, watch.size.Z);
+            centre = new Vector3(watch.center.X, 0f, watch.center.Z) + watch.transform.localPosition;
+        }
+        // A rim wider than the place, so it shows around the product held over it.
+        size += new Vector3(PadRim * 2f, 0f, PadRim * 2f);
+        _pad = MeshRenderer.Create("SeatCuePad", PrimitiveType.RoundedBox, size, Color.white, seat);
+        _pad.cornerRadius = MathF.Min(size.X, size.Z) * 0.25f;
+        _pad.sharedMaterial = _material;
+        _pad.transform.localPosition = new Vector3(centre.X, PadHeight * 0.5f + 0.004f, centre.Z);
+    }
+
+    private void DropPad()
+    {
+        if (_pad != null && !_pad.IsDestroyed) Scene.Destroy(_pad.gameObject);
+        _pad = null;
     }
 
     private static float Safe(float a, float b) => MathF.Abs(b) > 1e-6f ? a / b : a;
@@ -115,6 +150,7 @@ public class TargetCueBehaviour : Component
         if (_material != null) _material.color = GhostTint.WithAlpha(GhostAlpha);
         if (_ghost != null && !_ghost.IsDestroyed) Scene.Destroy(_ghost);
         _ghost = null;
+        DropPad();
         _slot = null;
     }
 }

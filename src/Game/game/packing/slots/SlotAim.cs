@@ -5,9 +5,12 @@ using Snugfit.Engine;
 namespace Game.Scripts.Behaviours;
 
 /// <summary>
-/// Which slot a pointer ray shows: the fitting slot, open now, whose seat space (where the item sits
-/// once placed) the ray passes through first. A player drops an item where the screen shows its
-/// place, so this is what a release aims at, not what happens to lie under the raised item.
+/// Which slot a pointer ray shows: the fitting slot, open now, whose floor the pointer is over (the
+/// ray meets the seat's height inside the seat's footprint); failing that, the one whose seat space
+/// (where the item sits once placed) the ray passes through first. A player drops an item where the
+/// screen shows its place, so this is what a release aims at, not what happens to lie under the
+/// raised item. The floor comes first because, seen at a slant, the ray towards a far place's floor
+/// passes through the space above the place in front of it.
 /// </summary>
 public static class SlotAim
 {
@@ -16,8 +19,8 @@ public static class SlotAim
 
     public static ItemSlotBehaviour? Find(Ray ray, IItem item)
     {
-        ItemSlotBehaviour? best = null;
-        float bestDistance = float.PositiveInfinity;
+        ItemSlotBehaviour? best = null, bestOnFloor = null;
+        float bestDistance = float.PositiveInfinity, bestFloorDistance = float.PositiveInfinity;
         var slots = ItemSlotBehaviour.InPlay;
         for (int i = 0; i < slots.Count; i++)
         {
@@ -26,13 +29,30 @@ public static class SlotAim
             if (slot.transform.IsChildOf(item.transform)) continue;
             var seat = slot.SeatSpace;
             seat.size += new Vector3(Margin * 2f);
+            if (OverFloor(ray, seat, slot.Seat.position.Y, out var floorDistance) && floorDistance < bestFloorDistance)
+            {
+                bestOnFloor = slot;
+                bestFloorDistance = floorDistance;
+            }
             if (Intersect(ray, seat, out var distance) && distance < bestDistance)
             {
                 best = slot;
                 bestDistance = distance;
             }
         }
-        return best;
+        return bestOnFloor ?? best;
+    }
+
+    /// <summary>Whether the ray meets the height <paramref name="floorY"/> inside the footprint of <paramref name="space"/>.</summary>
+    public static bool OverFloor(Ray ray, Bounds space, float floorY, out float distance)
+    {
+        distance = 0f;
+        var d = ray.direction;
+        if (MathF.Abs(d.Y) < 1e-6f) return false;
+        distance = (floorY - ray.origin.Y) / d.Y;
+        if (distance <= 0f) return false;
+        var hit = ray.origin + d * distance;
+        return hit.X >= space.min.X && hit.X <= space.max.X && hit.Z >= space.min.Z && hit.Z <= space.max.Z;
     }
 
     /// <summary>Ray against an axis-aligned box (slab test); the distance where the ray enters it.</summary>
