@@ -7,8 +7,6 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Snugfit.TrackingService;
 using Snugfit.TrackingService.Storage;
 
-// Every PostgreSQL writer has its own connection, so batches of one instance commit side by side.
-const int PostgresWriters = 4;
 
 ServiceOptions options;
 try
@@ -33,7 +31,7 @@ ITrackingStore store;
 try
 {
     StoreBackend backend = options.PostgresConnection is { } connection
-        ? new PostgresBackend(connection, PostgresWriters)
+        ? new PostgresBackend(connection, options.PostgresWriters)
         : new SqliteBackend(options.DatabasePath);
     store = GroupCommitStore.Open(backend, storeLog);
 }
