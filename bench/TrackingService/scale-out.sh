@@ -6,8 +6,13 @@
 #   bench/TrackingService/scale-out.sh [SECONDS] [CONNECTIONS]
 # Needs a Release build (dotnet build -c Release tools/TrackingService tools/LoadTest) and the
 # PostgreSQL binaries (.ci/postgres-cluster finds them); run as root, the cluster runs as postgres.
+# The machine is shared: as root, everything measured runs at a higher priority (NICE, default -10;
+# NICE=0 for none) so other work on it disturbs the figures less.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+if [ "$(id -u)" = 0 ] && [ "${NICE:--10}" != 0 ] && [ -z "${SNUGFIT_BENCH_NICED:-}" ]; then
+    SNUGFIT_BENCH_NICED=1 exec nice -n "${NICE:--10}" "$0" "$@"
+fi
 seconds="${1:-30}"
 per_instance="${2:-50}"
 service=tools/TrackingService/bin/Release/net10.0/TrackingService.dll

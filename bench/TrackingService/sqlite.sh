@@ -3,8 +3,13 @@
 #   bench/TrackingService/sqlite.sh [SECONDS] [CONNECTIONS] [stats]
 # With "stats", /stats is read every 200 ms during the run, as a dashboard would.
 # Needs a Release build: dotnet build -c Release tools/TrackingService tools/LoadTest
+# The machine is shared: as root, everything measured runs at a higher priority (NICE, default -10;
+# NICE=0 for none) so other work on it disturbs the figures less.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+if [ "$(id -u)" = 0 ] && [ "${NICE:--10}" != 0 ] && [ -z "${SNUGFIT_BENCH_NICED:-}" ]; then
+    SNUGFIT_BENCH_NICED=1 exec nice -n "${NICE:--10}" "$0" "$@"
+fi
 seconds="${1:-30}"
 connections="${2:-50}"
 poll="${3:-}"

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Snugfit.TrackingService.Storage;
 
@@ -241,7 +242,7 @@ public sealed class ProtocolPipeline
 
     public static async Task WriteAsync(HttpContext context, ServiceAnswer answer)
     {
-        var bytes = Encoding.UTF8.GetBytes(answer.Body.ToJsonString(ServiceAnswer.JsonOptions));
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(answer.Body, ServiceAnswer.JsonOptions);
         context.Response.StatusCode = answer.StatusCode;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = bytes.Length;

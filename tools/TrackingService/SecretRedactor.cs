@@ -37,11 +37,14 @@ public sealed partial class SecretRedactor
     {
         if (body.Length == 0)
             return body;
-        // The accepted secret first, wherever it is, then whatever a secretKey field or member holds.
-        var redacted = body;
+        // Form fields named secretKey first (the common case, which then leaves nothing else to do),
+        // then the accepted secret wherever else it is, then JSON members named secretKey.
+        var redacted = FormFields.RedactSecret(body);
         foreach (var form in _forms)
-            redacted = redacted.Replace(form, FormFields.RedactedValue, StringComparison.Ordinal);
-        redacted = FormFields.RedactSecret(redacted);
+        {
+            if (redacted.Contains(form, StringComparison.Ordinal))
+                redacted = redacted.Replace(form, FormFields.RedactedValue, StringComparison.Ordinal);
+        }
         if (redacted.Contains("\"" + FormFields.SecretKeyField + "\"", StringComparison.Ordinal))
             redacted = JsonSecretMember().Replace(redacted, m => m.Groups[1].Value + "\"" + FormFields.RedactedValue + "\"");
         return redacted;

@@ -71,8 +71,13 @@ public sealed class StoreTransaction : IDisposable
     public long Insert(string sql, params (string Name, object? Value)[] parameters)
     {
         Flush();
-        return Convert.ToInt64(Command(sql + " RETURNING id", parameters).ExecuteScalar(), CultureInfo.InvariantCulture);
+        if (!Returning.TryGetValue(sql, out var returning))
+            Returning[sql] = returning = sql + " RETURNING id";
+        return Convert.ToInt64(Command(returning, parameters).ExecuteScalar(), CultureInfo.InvariantCulture);
     }
+
+    // The statement texts with their RETURNING clause, made once; the statements are fixed text.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Returning = new(StringComparer.Ordinal);
 
     public DbDataReader Read(string sql, params (string Name, object? Value)[] parameters)
     {
