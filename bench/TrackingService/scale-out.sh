@@ -32,6 +32,8 @@ cleanup() {
     for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
     wait 2>/dev/null || true
     taskset -c "$rest" .ci/postgres-cluster stop "$work/pg" >/dev/null 2>&1 || true
+    # The instances' own lines (warnings, errors) are kept for a look afterwards.
+    mkdir -p "${TMPDIR:-/tmp}/scale-out-logs" && cp "$work"/service-*.log "${TMPDIR:-/tmp}/scale-out-logs/" 2>/dev/null || true
     rm -rf "$work"
 }
 trap cleanup EXIT
@@ -43,15 +45,19 @@ psql_bin="$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)/p
 command -v psql >/dev/null 2>&1 && psql_bin="$(command -v psql)"
 psql_run() { runuser -u postgres -- "$psql_bin" -h 127.0.0.1 -p "$pg_port" -U postgres -qtA "$@"; }
 
-free_port() { while :; do p=$((20000 + RANDOM % 40000)); (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }; done; }
-
 start_instance() { # SLICE DATABASE -> prints the URL
-    local port; port="$(free_port)"
+    # Port 0: the service picks a free port and says which, so no other process can be mistaken for it.
+    local log="$work/service-$1-$2.log" url=""
     SNUGFIT_TRACKING_POSTGRES="$server;Database=$2" taskset -c "$(slice "$1")" \
-        dotnet "$service" --urls "http://127.0.0.1:$port" >"$work/service-$1-$2.log" 2>&1 &
+        dotnet "$service" --urls "http://127.0.0.1:0" >"$log" 2>&1 &
     pids+=($!)
-    for _ in $(seq 1 100); do curl -sf "http://127.0.0.1:$port/health" >/dev/null && break; sleep 0.1; done
-    echo "http://127.0.0.1:$port"
+    for _ in $(seq 1 300); do
+        url="$(sed -n 's/^TrackingService listening on \(http:[^ ]*\).*/\1/p' "$log" 2>/dev/null | head -n 1 || true)"
+        [ -n "$url" ] && curl -sf "$url/health" >/dev/null && break
+        sleep 0.1
+    done
+    [ -n "$url" ] || { echo "an instance did not start:" >&2; cat "$log" >&2; exit 1; }
+    echo "$url"
 }
 
 stop_instances() {

@@ -22,11 +22,15 @@ pids=()
 cleanup() { for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done; wait 2>/dev/null || true; rm -rf "$work"; }
 trap cleanup EXIT
 
-while :; do port=$((20000 + RANDOM % 40000)); (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || break; done
-url="http://127.0.0.1:$port"
-dotnet "$service" --urls "$url" --db "$work/tracking.db" >"$work/service.log" 2>&1 &
+dotnet "$service" --urls "http://127.0.0.1:0" --db "$work/tracking.db" >"$work/service.log" 2>&1 &
 pids+=($!)
-for _ in $(seq 1 100); do curl -sf "$url/health" >/dev/null && break; sleep 0.1; done
+url=""
+for _ in $(seq 1 300); do
+    url="$(sed -n 's/^TrackingService listening on \(http:[^ ]*\).*/\1/p' "$work/service.log" 2>/dev/null | head -n 1 || true)"
+    [ -n "$url" ] && curl -sf "$url/health" >/dev/null && break
+    sleep 0.1
+done
+[ -n "$url" ] || { echo "the service did not start:" >&2; cat "$work/service.log" >&2; exit 1; }
 
 if [ "$poll" = stats ]; then
     ( while :; do curl -s -o /dev/null -w '%{time_total}\n' "$url/stats" >>"$work/stats-times"; sleep 0.2; done ) &

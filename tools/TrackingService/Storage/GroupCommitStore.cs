@@ -67,62 +67,56 @@ public sealed class GroupCommitStore : ITrackingStore
 
     // ---- writes ---------------------------------------------------------------------------------
 
-    public Task RecordRequestAsync(IncomingRequest request) => Enqueue<object?>(request, (_, _) => null);
+    public Task RecordRequestAsync(IncomingRequest request) => Enqueue<object?>(request, (_, _) => static () => null);
 
     public async Task<long> RecordArrivalAsync(IncomingRequest request)
     {
-        var write = new PendingWrite(request, (_, id) => id, arrivalOnly: true);
+        var write = new PendingWrite(request, (_, id) => () => id, arrivalOnly: true);
         if (!_queue.Writer.TryWrite(write))
             throw new ObjectDisposedException(nameof(GroupCommitStore), "the store is closed");
         return (long)(await write.Completion)!;
     }
 
     public Task<PlayerAssignment> RegisterPlayerAsync(IncomingRequest request, PlayerRegistration registration, int abTestId, int abTestGroups, Func<int, int> drawGroup) =>
-        Enqueue(request, (tx, _) =>
+        Enqueue<PlayerAssignment>(request, (tx, _) =>
         {
             var now = request.ReceivedAt.ToString("O", CultureInfo.InvariantCulture);
-            long playerId;
-            int testId, group, drawnFor;
-            bool isNew;
-            // One statement finds or creates the player and refreshes it; a new row starts at one
-            // initialization, so a count of one after it means the row is new.
-            using (var reader = tx.Read("""
+            PlayerAssignment? result = null;
+            // One statement finds or creates the player, refreshes it and draws its A/B group if it has
+            // none for the running test yet, all under the row's lock, so neither another writer nor a
+            // second request of the same batch can draw again. A new row starts at one initialization,
+            // so a count of one after it means the row is new.
+            var drawTest = abTestId > 0 ? abTestId : 0;
+            var drawnGroup = abTestId > 0 ? drawGroup(abTestGroups) : 0;
+            tx.Query("""
                 INSERT INTO players(device_id, created_at, last_seen_at, initialize_count, platform, environment, user_age, lang,
-                    device_model, device_os, client_version, advertiser_id)
-                VALUES(@device, @now, @now, 1, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser)
+                    device_model, device_os, client_version, advertiser_id, ab_test_id, ab_test_group, ab_drawn_for)
+                VALUES(@device, @now, @now, 1, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, @test, @group, @test)
                 ON CONFLICT(device_id) DO UPDATE SET last_seen_at = excluded.last_seen_at,
                     initialize_count = players.initialize_count + 1,
                     platform = excluded.platform, environment = excluded.environment, user_age = excluded.user_age,
                     lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
                     client_version = excluded.client_version,
-                    advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id)
-                RETURNING id, ab_test_id, ab_test_group, ab_drawn_for, initialize_count
+                    advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+                    ab_test_id = CASE WHEN @test > 0 AND players.ab_drawn_for <> @test THEN @test ELSE players.ab_test_id END,
+                    ab_test_group = CASE WHEN @test > 0 AND players.ab_drawn_for <> @test THEN @group ELSE players.ab_test_group END,
+                    ab_drawn_for = CASE WHEN @test > 0 AND players.ab_drawn_for <> @test THEN @test ELSE players.ab_drawn_for END
+                RETURNING id, ab_test_id, ab_test_group, initialize_count
                 """,
+                reader =>
+                {
+                    reader.Read();
+                    var isNew = reader.GetInt64(3) == 1;
+                    if (isNew)
+                        tx.Counters.Total("players");
+                    result = new PlayerAssignment(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), isNew);
+                },
                 ("@device", registration.DeviceId), ("@now", now), ("@platform", registration.Platform),
                 ("@environment", registration.Environment), ("@age", registration.UserAge), ("@lang", registration.Language),
                 ("@model", registration.DeviceModel), ("@os", registration.DeviceOs), ("@version", registration.ClientVersion),
-                ("@advertiser", registration.AdvertiserId)))
-            {
-                reader.Read();
-                playerId = reader.GetInt64(0);
-                testId = reader.GetInt32(1);
-                group = reader.GetInt32(2);
-                drawnFor = reader.GetInt32(3);
-                isNew = reader.GetInt64(4) == 1;
-            }
-            if (abTestId > 0 && drawnFor != abTestId)
-            {
-                // The row is locked by the statement above until the commit, so no other writer (of this
-                // instance or another) can draw for it meanwhile.
-                testId = abTestId;
-                group = drawGroup(abTestGroups);
-                tx.Defer("UPDATE players SET ab_test_id = @test, ab_test_group = @group, ab_drawn_for = @test WHERE id = @id",
-                    ("@test", testId), ("@group", group), ("@id", playerId));
-            }
-            if (isNew)
-                tx.Counters.Total("players");
+                ("@advertiser", registration.AdvertiserId), ("@test", drawTest), ("@group", drawnGroup));
             tx.Counters.Total("initializations");
-            return new PlayerAssignment(playerId, testId, group, isNew);
+            return () => result!;
         });
 
     public Task AddProgressAsync(IncomingRequest request, long playerId, IReadOnlyList<ProgressEntry> entries) =>
@@ -141,7 +135,7 @@ public sealed class GroupCommitStore : ITrackingStore
             if (entries.Count > 0)
                 tx.Counters.Total("progress.reports");
             tx.Counters.Total("progress.records", entries.Count);
-            return null;
+            return static () => null;
         });
 
     public Task AddSessionReportAsync(IncomingRequest request, SessionReport report) =>
@@ -155,7 +149,7 @@ public sealed class GroupCommitStore : ITrackingStore
             tx.Counters.Total("sessions.rewardedWatched", report.RewardedWatched);
             tx.Counters.Total("sessions.interstitialWatched", report.InterstitialWatched);
             tx.Counters.Total("sessions.bannerWatched", report.BannerWatched);
-            return null;
+            return static () => null;
         });
 
     public Task AddSessionRecordsAsync(IncomingRequest request, long playerId, IReadOnlyList<SessionRecord> records) =>
@@ -164,63 +158,77 @@ public sealed class GroupCommitStore : ITrackingStore
             tx.Counters.Total("sessionData.reports");
             foreach (var record in records)
             {
-                long recordId, received;
-                using (var reader = tx.Read("""
+                tx.Query("""
                     INSERT INTO session_records(request_id, player_id, record_key, duration, impressions) VALUES(@r, @p, @k, @d, @i)
                     ON CONFLICT(record_key) DO UPDATE SET received_count = session_records.received_count + 1
                     RETURNING id, received_count
-                    """, ("@r", requestId), ("@p", playerId), ("@k", record.Key), ("@d", record.Duration), ("@i", record.ImpressionText)))
-                {
-                    reader.Read();
-                    recordId = reader.GetInt64(0);
-                    received = reader.GetInt64(1);
-                }
-                if (received > 1)
-                {
-                    // Seen before (here or at another instance): counted as a repeat, the first copy kept.
-                    tx.Counters.Total("sessionData.repeats");
-                    continue;
-                }
-                tx.Counters.Total("sessionData.records");
-                tx.Counters.Total("sessionData.duration", record.Duration);
-                foreach (var impression in record.Impressions)
-                {
-                    tx.Defer("INSERT INTO impressions(record_id, ad_group_type, ad_network, ad_unit_format, watch_count, revenue) VALUES(@id, @g, @n, @f, @c, @rev)",
-                        ("@id", recordId), ("@g", impression.GroupType), ("@n", impression.Network), ("@f", impression.UnitFormat),
-                        ("@c", impression.WatchCount), ("@rev", impression.Revenue));
-                    tx.Counters.Total("sessionData.impressions");
-                    tx.Counters.Total("sessionData.watchCount", impression.WatchCount);
-                    tx.Counters.Add(CounterSections.Total, "sessionData.revenue", 0, impression.Revenue);
-                }
+                    """,
+                    reader =>
+                    {
+                        reader.Read();
+                        var recordId = reader.GetInt64(0);
+                        if (reader.GetInt64(1) > 1)
+                        {
+                            // Seen before (here or at another instance): counted as a repeat, the first copy kept.
+                            tx.Counters.Total("sessionData.repeats");
+                            return;
+                        }
+                        tx.Counters.Total("sessionData.records");
+                        tx.Counters.Total("sessionData.duration", record.Duration);
+                        foreach (var impression in record.Impressions)
+                        {
+                            tx.Defer("INSERT INTO impressions(record_id, ad_group_type, ad_network, ad_unit_format, watch_count, revenue) VALUES(@id, @g, @n, @f, @c, @rev)",
+                                ("@id", recordId), ("@g", impression.GroupType), ("@n", impression.Network), ("@f", impression.UnitFormat),
+                                ("@c", impression.WatchCount), ("@rev", impression.Revenue));
+                            tx.Counters.Total("sessionData.impressions");
+                            tx.Counters.Total("sessionData.watchCount", impression.WatchCount);
+                            tx.Counters.Add(CounterSections.Total, "sessionData.revenue", 0, impression.Revenue);
+                        }
+                    },
+                    ("@r", requestId), ("@p", playerId), ("@k", record.Key), ("@d", record.Duration), ("@i", record.ImpressionText));
             }
-            return null;
+            return static () => null;
         });
 
     public async Task<int> ConfirmSessionRecordsAsync(IncomingRequest request, IReadOnlyList<string> keys) =>
-        await Enqueue(request, (tx, requestId) =>
+        await Enqueue<int>(request, (tx, requestId) =>
         {
             var now = request.ReceivedAt.ToString("O", CultureInfo.InvariantCulture);
             var confirmed = 0;
             foreach (var key in keys)
             {
-                confirmed += tx.Execute("UPDATE session_records SET confirmed_at = @now WHERE record_key = @k AND confirmed_at IS NULL",
+                tx.Query("UPDATE session_records SET confirmed_at = @now WHERE record_key = @k AND confirmed_at IS NULL RETURNING id",
+                    reader =>
+                    {
+                        while (reader.Read())
+                            confirmed++;
+                    },
                     ("@now", now), ("@k", key));
             }
-            tx.Defer("INSERT INTO session_confirmations(request_id, key_count, confirmed_count) VALUES(@r, @n, @c)",
-                ("@r", requestId), ("@n", keys.Count), ("@c", confirmed));
-            tx.Counters.Total("sessionData.confirmations");
-            tx.Counters.Total("sessionData.confirmedRecords", confirmed);
-            return confirmed;
+            tx.Then(() =>
+            {
+                tx.Defer("INSERT INTO session_confirmations(request_id, key_count, confirmed_count) VALUES(@r, @n, @c)",
+                    ("@r", requestId), ("@n", keys.Count), ("@c", confirmed));
+                tx.Counters.Total("sessionData.confirmations");
+                tx.Counters.Total("sessionData.confirmedRecords", confirmed);
+            });
+            return () => confirmed;
         });
 
     public async Task<long> AddPaymentAsync(IncomingRequest request, PaymentReport payment) =>
-        await Enqueue(request, (tx, requestId) =>
+        await Enqueue<long>(request, (tx, requestId) =>
         {
-            var id = tx.Insert("INSERT INTO payments(request_id, player_id, is_subscription, receipt, price, currency, user_initiated) VALUES(@r, @p, @s, @receipt, @price, @currency, @u)",
+            var id = 0L;
+            tx.Query("INSERT INTO payments(request_id, player_id, is_subscription, receipt, price, currency, user_initiated) VALUES(@r, @p, @s, @receipt, @price, @currency, @u) RETURNING id",
+                reader =>
+                {
+                    reader.Read();
+                    id = reader.GetInt64(0);
+                },
                 ("@r", requestId), ("@p", payment.PlayerId), ("@s", payment.IsSubscription ? 1 : 0), ("@receipt", payment.Receipt),
                 ("@price", payment.Price), ("@currency", payment.Currency), ("@u", payment.UserInitiated ? 1 : 0));
             tx.Counters.Total("payments");
-            return id;
+            return () => id;
         });
 
     public Task AddPushTokenAsync(IncomingRequest request, long playerId, string pushToken) =>
@@ -229,7 +237,7 @@ public sealed class GroupCommitStore : ITrackingStore
             tx.Defer("INSERT INTO push_reports(request_id, player_id, push_token) VALUES(@r, @p, @t)", ("@r", requestId), ("@p", playerId), ("@t", pushToken));
             tx.Defer("UPDATE players SET push_token = @t WHERE id = @p", ("@t", pushToken), ("@p", playerId));
             tx.Counters.Total("push");
-            return null;
+            return static () => null;
         });
 
     public Task AddAbTestAttributesAsync(IncomingRequest request, long playerId, int abTestId, int abTestGroup) =>
@@ -239,7 +247,7 @@ public sealed class GroupCommitStore : ITrackingStore
                 ("@r", requestId), ("@p", playerId), ("@t", abTestId), ("@g", abTestGroup));
             tx.Defer("UPDATE players SET ab_test_id = @t, ab_test_group = @g WHERE id = @p", ("@t", abTestId), ("@g", abTestGroup), ("@p", playerId));
             tx.Counters.Total("abTest");
-            return null;
+            return static () => null;
         });
 
     public Task AddAdvertiserIdAsync(IncomingRequest request, long playerId, string advertiserId) =>
@@ -248,7 +256,7 @@ public sealed class GroupCommitStore : ITrackingStore
             tx.Defer("INSERT INTO advertiser_reports(request_id, player_id, advertiser_id) VALUES(@r, @p, @a)", ("@r", requestId), ("@p", playerId), ("@a", advertiserId));
             tx.Defer("UPDATE players SET advertiser_id = @a WHERE id = @p", ("@a", advertiserId), ("@p", playerId));
             tx.Counters.Total("advertiser");
-            return null;
+            return static () => null;
         });
 
     public Task AddPerformanceAsync(IncomingRequest request, PerformanceReport report) =>
@@ -258,7 +266,7 @@ public sealed class GroupCommitStore : ITrackingStore
                 ("@r", requestId), ("@m", report.DeviceModel), ("@o", report.DeviceOs), ("@q", report.QualitySetting),
                 ("@i", report.InitialFps), ("@f", report.FinalFps));
             tx.Counters.Total("performance");
-            return null;
+            return static () => null;
         });
 
     // ---- reads ----------------------------------------------------------------------------------
@@ -313,9 +321,13 @@ public sealed class GroupCommitStore : ITrackingStore
 
     // ---- writers --------------------------------------------------------------------------------
 
-    private async Task<T> Enqueue<T>(IncomingRequest request, Func<StoreTransaction, long, T> apply)
+    private async Task<T> Enqueue<T>(IncomingRequest request, Func<StoreTransaction, long, Func<T>> apply)
     {
-        var write = new PendingWrite(request, (tx, id) => apply(tx, id));
+        var write = new PendingWrite(request, (tx, id) =>
+        {
+            var result = apply(tx, id);
+            return () => result();
+        });
         if (!_queue.Writer.TryWrite(write))
             throw new ObjectDisposedException(nameof(GroupCommitStore), "the store is closed");
         return (T)(await write.Completion)!;
@@ -391,14 +403,14 @@ public sealed class GroupCommitStore : ITrackingStore
 
     private void Commit(DbConnection connection, Dictionary<string, DbCommand> commands, int shard, List<PendingWrite> batch)
     {
-        var results = new object?[batch.Count];
+        var results = new Func<object?>[batch.Count];
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 Write(connection, commands, shard, batch, results);
                 for (var i = 0; i < batch.Count; i++)
-                    batch[i].Succeed(results[i]);
+                    batch[i].Succeed(results[i]());
                 return;
             }
             catch (Exception ex) when (_backend.IsTransient(ex) && attempt < TransientAttempts)
@@ -424,7 +436,7 @@ public sealed class GroupCommitStore : ITrackingStore
         }
     }
 
-    private void Write(DbConnection connection, Dictionary<string, DbCommand> commands, int shard, List<PendingWrite> batch, object?[] results)
+    private void Write(DbConnection connection, Dictionary<string, DbCommand> commands, int shard, List<PendingWrite> batch, Func<object?>[] results)
     {
         using var tx = new StoreTransaction(connection, commands);
         var newRows = 0;
@@ -469,6 +481,9 @@ public sealed class GroupCommitStore : ITrackingStore
                 tx.Counters.Add(CounterSections.OutcomeOf(request.Status, request.Fault), request.Endpoint);
             results[i] = batch[i].Apply(tx, requestId);
         }
+        // Every query of the batch in one round trip, then the totals they led to go with the last
+        // statements and the commit.
+        tx.Settle();
         _backend.WriteCounters(tx, shard, tx.Counters);
         tx.Commit();
     }

@@ -2,15 +2,15 @@ namespace Snugfit.TrackingService.Storage;
 
 /// <summary>
 /// One request's write waiting for a transaction: the request row goes in first, then
-/// <see cref="Apply"/> writes the report's rows with the request's id; the task completes with the
+/// <see cref="Apply"/> queues the report's rows with the request's id; the task completes with the
 /// result once the transaction holding it has committed.
 /// </summary>
 public sealed class PendingWrite
 {
-    private readonly Func<StoreTransaction, long, object?> _apply;
+    private readonly Func<StoreTransaction, long, Func<object?>> _apply;
     private readonly TaskCompletionSource<object?> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public PendingWrite(IncomingRequest request, Func<StoreTransaction, long, object?> apply, bool arrivalOnly = false)
+    public PendingWrite(IncomingRequest request, Func<StoreTransaction, long, Func<object?>> apply, bool arrivalOnly = false)
     {
         Request = request;
         _apply = apply;
@@ -24,7 +24,8 @@ public sealed class PendingWrite
 
     public Task<object?> Completion => _completion.Task;
 
-    public object? Apply(StoreTransaction transaction, long requestId) => _apply(transaction, requestId);
+    /// <summary>Queues the request's statements; the returned function gives the result once they have run.</summary>
+    public Func<object?> Apply(StoreTransaction transaction, long requestId) => _apply(transaction, requestId);
 
     public void Succeed(object? result) => _completion.TrySetResult(result);
 

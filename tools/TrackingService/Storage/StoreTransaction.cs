@@ -18,6 +18,8 @@ public sealed class StoreTransaction : IDisposable
     private readonly Dictionary<string, DbCommand> _commands;
     private readonly DbTransaction _transaction;
     private DbBatch? _deferred;
+    private readonly List<Action<DbDataReader>> _queries = new();
+    private readonly List<Action> _afterQueries = new();
 
     public StoreTransaction(DbConnection connection, Dictionary<string, DbCommand> commands)
     {
@@ -60,6 +62,46 @@ public sealed class StoreTransaction : IDisposable
         _deferred.BatchCommands.Add(command);
     }
 
+    /// <summary>
+    /// A statement that returns rows (a SELECT or a RETURNING clause), read by <paramref name="onResult"/>.
+    /// Where statements are batched it travels with the deferred ones and is read at <see cref="Settle"/>;
+    /// elsewhere it runs at once. The callback may only defer or queue more statements.
+    /// </summary>
+    public void Query(string sql, Action<DbDataReader> onResult, params (string Name, object? Value)[] parameters)
+    {
+        if (!_connection.CanCreateBatch)
+        {
+            using var reader = Command(sql, parameters).ExecuteReader();
+            onResult(reader);
+            return;
+        }
+        Defer(sql, parameters);
+        _queries.Add(onResult);
+    }
+
+    /// <summary>Runs what is queued until no query is left waiting; plain deferred statements may stay for the commit.</summary>
+    public void Settle()
+    {
+        while (_queries.Count > 0 || _afterQueries.Count > 0)
+        {
+            while (_queries.Count > 0)
+                FlushOnce();
+            var actions = _afterQueries.ToArray();
+            _afterQueries.Clear();
+            foreach (var action in actions)
+                action();
+        }
+    }
+
+    /// <summary>Work that needs what the queries queued so far have read; runs at <see cref="Settle"/>, or at once where nothing waits.</summary>
+    public void Then(Action action)
+    {
+        if (_queries.Count == 0 && _afterQueries.Count == 0)
+            action();
+        else
+            _afterQueries.Add(action);
+    }
+
     public object? Scalar(string sql, params (string Name, object? Value)[] parameters)
     {
         Flush();
@@ -87,6 +129,7 @@ public sealed class StoreTransaction : IDisposable
 
     public void Commit()
     {
+        Settle();
         Flush();
         _transaction.Commit();
     }
@@ -99,14 +142,38 @@ public sealed class StoreTransaction : IDisposable
 
     private void Flush()
     {
-        if (_deferred is not { } batch)
-            return;
-        _deferred = null;
-        using (batch)
+        while (_deferred is not null)
+            FlushOnce();
+    }
+
+    private void FlushOnce()
+    {
+        if (_deferred is { } batch)
         {
-            batch.Connection = _connection;
-            batch.Transaction = _transaction;
-            batch.ExecuteNonQuery();
+            _deferred = null;
+            var queries = _queries.ToArray();
+            _queries.Clear();
+            using (batch)
+            {
+                batch.Connection = _connection;
+                batch.Transaction = _transaction;
+                if (queries.Length == 0)
+                {
+                    batch.ExecuteNonQuery();
+                    return;
+                }
+                // Only statements that return rows have a result set, in the order they were queued.
+                using var reader = batch.ExecuteReader();
+                for (var i = 0; i < queries.Length; i++)
+                {
+                    if (i > 0 && !reader.NextResult())
+                        throw new InvalidOperationException("a queued query returned no result set");
+                    queries[i](reader);
+                }
+                while (reader.NextResult())
+                {
+                }
+            }
         }
     }
 
