@@ -15,6 +15,10 @@ namespace Snugfit.LoadTest;
 /// </summary>
 public sealed class LoadRun
 {
+    // The impressions of a record, as the client writes them: JSON text inside the record's JSON.
+    private static readonly string ImpressionsJson = JsonSerializer.Serialize(
+        "{\"impressionDataList\":[{\"g\":\"Interstitial\",\"n\":\"LoadNet\",\"f\":\"INTER\",\"c\":2,\"r\":0.004}]}");
+
     private static readonly string[] ReportEndpoints = { "updatePlayerProgress", "updateSession", "updateSessionData", "updateSessionDataSuccess" };
 
     private readonly LoadOptions _options;
@@ -22,6 +26,7 @@ public sealed class LoadRun
     private readonly string _runId = Guid.NewGuid().ToString("N")[..8];
     private readonly string _envelope;
     private readonly Stopwatch _clock = new();
+    private readonly Dictionary<(Uri, string), Uri> _addresses = new();
     private long _requests;
     private long _errors;
     private long _sent;
@@ -39,6 +44,12 @@ public sealed class LoadRun
         };
         _http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
         _envelope = "clientApiVersion=1.2&secretKey=" + Uri.EscapeDataString(options.SecretKey) + "&gameId=" + options.GameId.ToString(CultureInfo.InvariantCulture);
+        // Every address made once, so the run measures the service and not the building of URIs.
+        foreach (var url in options.Urls)
+        {
+            foreach (var endpoint in new[] { "initialize", "stats" }.Concat(ReportEndpoints))
+                _addresses[(url, endpoint)] = new Uri(url, endpoint);
+        }
     }
 
     public long Errors => Interlocked.Read(ref _errors);
@@ -101,8 +112,7 @@ public sealed class LoadRun
                 await SendAsync(log, url, "updateSession", player + "&duration=120&rewardedWatched=1&interstitialWatched=2&bannerWatched=0", report: true);
 
                 var key = $"{deviceId}-{session}";
-                var impressions = "{\"impressionDataList\":[{\"g\":\"Interstitial\",\"n\":\"LoadNet\",\"f\":\"INTER\",\"c\":2,\"r\":0.004}]}";
-                var record = JsonSerializer.Serialize(new { impressionDataList = new[] { new { k = key, d = 120, i = impressions } } });
+                var record = "{\"impressionDataList\":[{\"k\":\"" + key + "\",\"d\":120,\"i\":" + ImpressionsJson + "}]}";
                 var sessionData = player + "&sessionData=" + Uri.EscapeDataString(record);
                 if (await SendAsync(log, url, "updateSessionData", sessionData, report: true) is null)
                     continue;
@@ -128,7 +138,7 @@ public sealed class LoadRun
         {
             using var content = new StringContent(_envelope + fields, Encoding.UTF8);
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
-            using var response = await _http.PostAsync(new Uri(url, endpoint), content);
+            using var response = await _http.PostAsync(_addresses[(url, endpoint)], content);
             var body = await response.Content.ReadAsStringAsync();
             log.Add(Stopwatch.GetTimestamp() - started);
             if (response.StatusCode != HttpStatusCode.OK || !body.Contains("\"ServerReturnCode\":0", StringComparison.Ordinal))
@@ -149,14 +159,22 @@ public sealed class LoadRun
 
     private static long PlayerIdOf(string body)
     {
-        using var document = JsonDocument.Parse(body);
-        return document.RootElement.TryGetProperty("playerId", out var id) && id.TryGetInt64(out var value) ? value : 0;
+        // "playerId":N comes right after the return code; no need to parse the settings texts after it.
+        const string member = "\"playerId\":";
+        var start = body.IndexOf(member, StringComparison.Ordinal);
+        if (start < 0)
+            return 0;
+        start += member.Length;
+        var end = start;
+        while (end < body.Length && char.IsAsciiDigit(body[end]))
+            end++;
+        return long.TryParse(body.AsSpan(start, end - start), NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : 0;
     }
 
     /// <summary>Accepted reports the services hold, read from the first service's statistics (every instance shows the whole service).</summary>
     private async Task<long> StoredReportsAsync()
     {
-        using var response = await _http.GetAsync(new Uri(_options.Urls[0], "stats"));
+        using var response = await _http.GetAsync(_addresses[(_options.Urls[0], "stats")]);
         response.EnsureSuccessStatusCode();
         using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
         var accepted = document.RootElement.GetProperty("acceptedRequests");

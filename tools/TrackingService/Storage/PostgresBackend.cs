@@ -18,6 +18,11 @@ public sealed class PostgresBackend : StoreBackend
     // Any fixed number: every instance takes this lock while it creates or upgrades the schema.
     private const long SchemaLockKey = 0x536e75676669;
 
+    private const int IdBlock = 256;
+
+    [ThreadStatic]
+    private static Queue<long>? _spareIds;
+
     private readonly NpgsqlDataSource _dataSource;
     private readonly string _description;
 
@@ -85,10 +90,20 @@ public sealed class PostgresBackend : StoreBackend
 
     public override long[]? ReserveRequestIds(StoreTransaction transaction, int count)
     {
+        // Each writer thread takes ids from the sequence a block at a time, so most batches need no
+        // round trip for them. Ids are unique, not gapless; across writers they follow arrival only
+        // roughly, as ids from any shared sequence do.
+        var spare = _spareIds ??= new Queue<long>();
+        if (spare.Count < count)
+        {
+            using var reader = transaction.Read("SELECT nextval(pg_get_serial_sequence('requests', 'id')) FROM generate_series(1, @count)",
+                ("@count", Math.Max(count - spare.Count, IdBlock)));
+            while (reader.Read())
+                spare.Enqueue(reader.GetInt64(0));
+        }
         var ids = new long[count];
-        using var reader = transaction.Read("SELECT nextval(pg_get_serial_sequence('requests', 'id')) FROM generate_series(1, @count)", ("@count", count));
-        for (var i = 0; i < count && reader.Read(); i++)
-            ids[i] = reader.GetInt64(0);
+        for (var i = 0; i < count; i++)
+            ids[i] = spare.Dequeue();
         return ids;
     }
 
