@@ -67,21 +67,33 @@ public sealed class FormFields
     {
         if (body.Length == 0)
             return body;
-        var segments = body.Split('&');
-        var builder = new StringBuilder(body.Length);
-        for (var i = 0; i < segments.Length; i++)
+        StringBuilder? builder = null;
+        var start = 0;
+        while (start <= body.Length)
         {
-            if (i > 0)
-                builder.Append('&');
-            var segment = segments[i];
-            var eq = segment.IndexOf('=');
-            var name = eq < 0 ? segment : segment[..eq];
-            if (string.Equals(Decode(name), SecretKeyField, StringComparison.Ordinal))
-                builder.Append(name).Append('=').Append(RedactedValue);
+            var end = body.IndexOf('&', start);
+            if (end < 0)
+                end = body.Length;
+            var eq = body.IndexOf('=', start, end - start);
+            var nameEnd = eq < 0 ? end : eq;
+            var name = body.AsSpan(start, nameEnd - start);
+            var isSecret = name.SequenceEqual(SecretKeyField) || ((name.Contains('%') || name.Contains('+')) && Decode(name.ToString()) == SecretKeyField);
+            if (isSecret && !body.AsSpan(nameEnd, end - nameEnd).SequenceEqual("=" + RedactedValue))
+            {
+                builder ??= new StringBuilder(body.Length).Append(body, 0, start);
+                builder.Append(body, start, nameEnd - start).Append('=').Append(RedactedValue);
+            }
             else
-                builder.Append(segment);
+            {
+                builder?.Append(body, start, end - start);
+            }
+            if (end == body.Length)
+                break;
+            builder?.Append('&');
+            start = end + 1;
         }
-        return builder.ToString();
+        // Untouched bodies (nothing to redact, or redacted already) are returned as they are, not copied.
+        return builder?.ToString() ?? body;
     }
 
     private static string Decode(string text) => WebUtility.UrlDecode(text) ?? string.Empty;
