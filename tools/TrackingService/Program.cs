@@ -1,3 +1,4 @@
+using Prometheus;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -21,6 +22,14 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.SeedPlayers > 0)
+{
+    var seeded = Snugfit.TrackingService.Dashboard.DashboardSeeder.SeedDatabase(options.DatabasePath, options.SeedPlayers, options.SeedDays);
+    Console.WriteLine($"TrackingService: seeded {seeded.Players} players over {seeded.Days} days ({seeded.Requests} requests)");
+    if (options.SeedOnly)
+        return 0;
+}
+
 TrackingStore store;
 try
 {
@@ -32,6 +41,7 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or M
     return 1;
 }
 
+using var dashboard = Snugfit.TrackingService.Dashboard.SqlDashboardStore.OpenSqlite(options.DatabasePath);
 using (store)
 {
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -50,6 +60,8 @@ using (store)
     builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
     var app = builder.Build();
+    app.UseRouting();
+    app.UseMiddleware<Snugfit.TrackingService.Metrics.RequestMetricsMiddleware>();
     var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TrackingService");
     var faults = new FaultInjector(options.Faults);
     var handlers = new ProtocolHandlers(store, options.Content, log);
@@ -59,6 +71,8 @@ using (store)
         app.MapPost("/" + endpoint, context => pipeline.HandleAsync(context, endpoint));
 
     app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+    app.MapMetrics("/metrics");
+    Snugfit.TrackingService.Dashboard.DashboardEndpoints.Map(app, dashboard, Loopback.IsLocal, AppContext.BaseDirectory);
     app.MapGet("/stats", () => Results.Text(store.Stats().ToJsonString(ServiceAnswer.JsonOptions), "application/json"));
     app.MapGet("/requests", (HttpContext context, string? endpoint) =>
         Loopback.IsLocal(context)

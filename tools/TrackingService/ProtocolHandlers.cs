@@ -65,6 +65,8 @@ public sealed class ProtocolHandlers
         var player = _store.RegisterPlayer(registration, _content.AbTestId, _content.AbTestGroups,
             groups => RandomNumberGenerator.GetInt32(1, groups + 1));
         if (player.IsNew)
+            Metrics.ServiceMetrics.CountPlayerRegistered();
+        if (player.IsNew)
             _log.LogInformation("New player {PlayerId} (A/B {AbTestId}/{AbTestGroup})", player.PlayerId, player.AbTestId, player.AbTestGroup);
 
         var members = new List<(string, JsonNode?)> { ("playerId", player.PlayerId) };

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using Snugfit.TrackingService.Metrics;
 
 namespace Snugfit.TrackingService;
 
@@ -38,11 +39,17 @@ public sealed class ProtocolPipeline
     {
         var body = await ReadBodyAsync(context.Request);
         var contentType = context.Request.ContentType;
-        var requestId = _store.RecordRequest(endpoint, context.Connection.RemoteIpAddress?.ToString(), contentType,
-            body is null ? "" : FormFields.RedactSecret(body));
+        long requestId;
+        using (ServiceMetrics.TimeStoreWrite("request"))
+        {
+            requestId = _store.RecordRequest(endpoint, context.Connection.RemoteIpAddress?.ToString(), contentType,
+                body is null ? "" : FormFields.RedactSecret(body));
+        }
 
         var (delayMs, fault) = _faults.Decide(endpoint);
         var faultName = fault is { } kind ? FaultRule.KindName(kind) : delayMs > 0 ? FaultRule.KindName(FaultKind.Delay) : null;
+        if (faultName is not null)
+            ServiceMetrics.CountFault(faultName, endpoint);
         if (delayMs > 0)
         {
             // Not tied to the client: like a slow real server, the work still gets done after the client
@@ -77,7 +84,7 @@ public sealed class ProtocolPipeline
             var form = FormFields.Parse(body);
             try
             {
-                answer = CheckEnvelope(form) ?? _handlers.Handle(endpoint, requestId, form);
+                answer = CheckEnvelope(form) ?? HandleTimed(endpoint, requestId, form);
             }
             catch (Exception ex)
             {
@@ -89,9 +96,17 @@ public sealed class ProtocolPipeline
         if (_options.Content.ReturnCodeAsText && answer.Body["ServerReturnCode"] is JsonValue code)
             answer.Body["ServerReturnCode"] = code.ToJsonString();
         await WriteAsync(context, answer);
-        _store.CompleteRequest(requestId, answer.StatusCode, faultName);
+        using (ServiceMetrics.TimeStoreWrite("answer"))
+            _store.CompleteRequest(requestId, answer.StatusCode, faultName);
         _log.LogInformation("{Endpoint} #{RequestId} -> {Status} {Code}", endpoint, requestId, answer.StatusCode,
             answer.Body["ServerReturnCode"]?.ToJsonString());
+    }
+
+    /// <summary>An endpoint's work is reading its few fields and writing them: timed as the store's write.</summary>
+    private ServiceAnswer HandleTimed(string endpoint, long requestId, FormFields form)
+    {
+        using (ServiceMetrics.TimeStoreWrite(endpoint))
+            return _handlers.Handle(endpoint, requestId, form);
     }
 
     /// <summary>Both credentials must be there exactly once and match; there is no partial acceptance.</summary>

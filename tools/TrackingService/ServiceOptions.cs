@@ -32,6 +32,9 @@ public sealed class ServiceOptions
         "  --secret-key KEY   accepted secret key; prefer " + SecretKeyVariable + " (a command line is visible to other users)\n" +
         "  --fault RULE       a fault for tests: KIND[,rate=R][,endpoint=E][,delayMs=N][,count=N]\n" +
         "                     KIND is delay, http500, notJson, returnCode1 or drop; repeatable\n" +
+        "  --seed N           before serving, add N simulated players to the database (for the dashboard)\n" +
+        "  --seed-days D      spread their first days over the D days before today (default 10)\n" +
+        "  --seed-only        seed and exit instead of serving\n" +
         "environment: " + GameIdVariable + ", " + SecretKeyVariable + ", " + ConfigVariable + ", " + DatabaseVariable + ",\n" +
         "             " + FaultsVariable + " (rules separated by ';')\n";
 
@@ -47,6 +50,11 @@ public sealed class ServiceOptions
 
     public ServiceContent Content { get; private set; } = null!;
     public IReadOnlyList<FaultRule> Faults { get; private set; } = Array.Empty<FaultRule>();
+
+    /// <summary>Simulated players to add before serving (0: none), over <see cref="SeedDays"/> past days.</summary>
+    public int SeedPlayers { get; private set; }
+    public int SeedDays { get; private set; } = 10;
+    public bool SeedOnly { get; private set; }
 
     /// <summary>Command-line arguments meant for the web host.</summary>
     public string[] HostArguments { get; private set; } = Array.Empty<string>();
@@ -109,6 +117,15 @@ public sealed class ServiceOptions
                     break;
                 case "--fault":
                     faultTexts.Add(Value());
+                    break;
+                case "--seed":
+                    options.SeedPlayers = PositiveInt(Value(), name, 1_000_000);
+                    break;
+                case "--seed-days":
+                    options.SeedDays = PositiveInt(Value(), name, 3650);
+                    break;
+                case "--seed-only":
+                    options.SeedOnly = true;
                     break;
                 default:
                     hostArgs.Add(arg);
@@ -178,6 +195,11 @@ public sealed class ServiceOptions
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "snugfit-tracking", "tracking.db");
     }
+
+    private static int PositiveInt(string text, string name, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is > 0 && value <= max
+            ? value
+            : throw new FormatException($"{name} must be a whole number from 1 to {max}");
 
     private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
 }

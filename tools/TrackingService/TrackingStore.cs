@@ -15,10 +15,13 @@ public sealed class TrackingStore : IDisposable
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
+    private readonly TimeProvider _time;
     private bool _disposed;
 
-    public TrackingStore(string path)
+    /// <param name="time">The clock that stamps what arrives; a seeder passes simulated time.</param>
+    public TrackingStore(string path, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
             Directory.CreateDirectory(directory);
@@ -154,7 +157,7 @@ public sealed class TrackingStore : IDisposable
 
     public long RecordRequest(string endpoint, string? remoteAddress, string? contentType, string redactedBody)
     {
-        var now = DateTimeOffset.UtcNow;
+        var now = _time.GetUtcNow();
         lock (_gate)
         {
             return Insert(
@@ -210,7 +213,7 @@ public sealed class TrackingStore : IDisposable
     /// </summary>
     public PlayerAssignment RegisterPlayer(PlayerRegistration registration, int abTestId, int abTestGroups, Func<int, int> drawGroup)
     {
-        var now = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var now = _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         lock (_gate)
         {
             using var tx = _connection.BeginTransaction();
@@ -309,7 +312,7 @@ public sealed class TrackingStore : IDisposable
     /// <summary>Marks the records of the given keys as confirmed; returns how many were newly confirmed.</summary>
     public int ConfirmSessionRecords(long requestId, IReadOnlyList<string> keys)
     {
-        var now = DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        var now = _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
         lock (_gate)
         {
             using var tx = _connection.BeginTransaction();

@@ -1,0 +1,1 @@
+namespace Dashboard.Tests; public static class Placeholder {}
