@@ -1,1 +1,0 @@
-namespace Dashboard.Tests; public static class Placeholder {}
