@@ -1,9 +1,17 @@
-using Prometheus;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using System.Data.Common;
+using Microsoft.AspNetCore.HttpOverrides;
 using Snugfit.TrackingService;
+using Snugfit.TrackingService.Dashboard;
+using Snugfit.TrackingService.Metrics;
+using Snugfit.TrackingService.Storage;
+using Prometheus;
+
+// Every PostgreSQL writer has its own connection, so batches of one instance commit side by side.
+const int PostgresWriters = 4;
 
 ServiceOptions options;
 try
@@ -22,27 +30,41 @@ if (options.ShowHelp)
     return 0;
 }
 
-if (options.SeedPlayers > 0)
-{
-    var seeded = Snugfit.TrackingService.Dashboard.DashboardSeeder.SeedDatabase(options.DatabasePath, options.SeedPlayers, options.SeedDays);
-    Console.WriteLine($"TrackingService: seeded {seeded.Players} players over {seeded.Days} days ({seeded.Requests} requests)");
-    if (options.SeedOnly)
-        return 0;
-}
-
-TrackingStore store;
+ILoggerFactory startupLogs = LoggerFactory.Create(logging => ConfigureLogging(logging, options.Verbose));
+var storeLog = startupLogs.CreateLogger("TrackingService.Store");
+ITrackingStore store;
 try
 {
-    store = new TrackingStore(options.DatabasePath);
+    StoreBackend backend = options.PostgresConnection is { } connection
+        ? new PostgresBackend(connection, PostgresWriters)
+        : new SqliteBackend(options.DatabasePath);
+    store = GroupCommitStore.Open(backend, storeLog);
 }
-catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DbException or InvalidOperationException or FormatException or ArgumentException or TimeoutException or System.Net.Sockets.SocketException)
 {
-    Console.Error.WriteLine($"TrackingService: can not open the database {options.DatabasePath}: {ex.Message}");
+    var where = options.PostgresConnection is null ? options.DatabasePath : "on PostgreSQL";
+    Console.Error.WriteLine($"TrackingService: can not open the database {where}: {ex.Message}");
+    startupLogs.Dispose();
     return 1;
 }
 
-using var dashboard = Snugfit.TrackingService.Dashboard.SqlDashboardStore.OpenSqlite(options.DatabasePath);
-using (store)
+if (options.SeedPlayers > 0)
+{
+    var seeded = await DashboardSeeder.SeedAsync(store, options.Content, options.SeedPlayers, options.SeedDays, DateTimeOffset.UtcNow, Random.Shared.Next());
+    Console.WriteLine($"TrackingService: seeded {seeded.Players} players over {seeded.Days} days ({seeded.Requests} requests)");
+    if (options.SeedOnly)
+    {
+        await store.DisposeAsync();
+        startupLogs.Dispose();
+        return 0;
+    }
+}
+store = new MeteredTrackingStore(store);
+using var dashboard = options.PostgresConnection is { } dashboardConnection
+    ? SqlDashboardStore.OpenPostgres(dashboardConnection)
+    : SqlDashboardStore.OpenSqlite(options.DatabasePath);
+
+await using (store)
 {
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions
     {
@@ -52,39 +74,46 @@ using (store)
     if (string.IsNullOrEmpty(builder.Configuration["urls"]))
         builder.WebHost.UseUrls(ServiceOptions.DefaultUrls);
     builder.Logging.ClearProviders();
-    builder.Logging.AddSimpleConsole(console =>
-    {
-        console.SingleLine = true;
-        console.TimestampFormat = "HH:mm:ss.fff ";
-    });
-    builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+    ConfigureLogging(builder.Logging, options.Verbose);
+    // Who is calling is the connection's own peer, whatever a forwarded-address header claims, even
+    // when the hosting environment switches forwarded headers on.
+    builder.Services.PostConfigure<ForwardedHeadersOptions>(forwarded => forwarded.ForwardedHeaders = ForwardedHeaders.None);
 
     var app = builder.Build();
     app.UseRouting();
-    app.UseMiddleware<Snugfit.TrackingService.Metrics.RequestMetricsMiddleware>();
+    app.UseMiddleware<RequestMetricsMiddleware>();
     var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TrackingService");
     var faults = new FaultInjector(options.Faults);
     var handlers = new ProtocolHandlers(store, options.Content, log);
     var pipeline = new ProtocolPipeline(options, store, faults, handlers, log, app.Lifetime.ApplicationStopping);
+    var admin = new AdminAccess(options);
 
     foreach (var endpoint in Endpoints.All)
         app.MapPost("/" + endpoint, context => pipeline.HandleAsync(context, endpoint));
 
     app.MapGet("/health", () => Results.Json(new { status = "ok" }));
     app.MapMetrics("/metrics");
-    Snugfit.TrackingService.Dashboard.DashboardEndpoints.Map(app, dashboard, Loopback.IsLocal, AppContext.BaseDirectory);
-    app.MapGet("/stats", () => Results.Text(store.Stats().ToJsonString(ServiceAnswer.JsonOptions), "application/json"));
-    app.MapGet("/requests", (HttpContext context, string? endpoint) =>
-        Loopback.IsLocal(context)
-            ? Results.Text(store.Requests(endpoint is null ? null : Endpoints.Normalize(endpoint)).ToJsonString(ServiceAnswer.JsonOptions), "application/json")
-            : Results.StatusCode(403));
+    DashboardEndpoints.Map(app, dashboard, admin.Refusal, AppContext.BaseDirectory);
+    app.MapGet("/stats", async (HttpContext context) =>
+        admin.Refusal(context) ?? Results.Text((await store.ReadStatsAsync(context.RequestAborted)).ToJsonString(ServiceAnswer.JsonOptions), "application/json"));
+    app.MapGet("/requests", async (HttpContext context) =>
+    {
+        if (admin.Refusal(context) is { } refusal)
+            return refusal;
+        if (!RequestPage.TryRead(context.Request.Query, out var page, out var problem))
+            return Results.Json(new { error = problem }, statusCode: 400);
+        var entries = await store.ReadRequestsAsync(page.Endpoint is null ? null : Endpoints.Normalize(page.Endpoint), page.AfterId, page.Limit, context.RequestAborted);
+        if (entries.Count == page.Limit)
+            context.Response.Headers[RequestPage.NextAfterHeader] = entries[^1].Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Results.Text(RequestPage.ToJson(entries), "application/json");
+    });
 
     app.MapGet("/admin/faults", (HttpContext context) =>
-        Loopback.IsLocal(context) ? Results.Text(FaultList(faults), "application/json") : Results.StatusCode(403));
+        admin.Refusal(context) ?? Results.Text(FaultList(faults), "application/json"));
     app.MapPost("/admin/faults", async (HttpContext context) =>
     {
-        if (!Loopback.IsLocal(context))
-            return Results.StatusCode(403);
+        if (admin.Refusal(context) is { } refusal)
+            return refusal;
         try
         {
             var node = await JsonNode.ParseAsync(context.Request.Body);
@@ -110,16 +139,16 @@ using (store)
     });
     app.MapPost("/admin/faults/clear", (HttpContext context) =>
     {
-        if (!Loopback.IsLocal(context))
-            return Results.StatusCode(403);
+        if (admin.Refusal(context) is { } refusal)
+            return refusal;
         faults.Clear();
         log.LogInformation("Faults cleared");
         return Results.Text(FaultList(faults), "application/json");
     });
     app.MapPost("/admin/shutdown", (HttpContext context) =>
     {
-        if (!Loopback.IsLocal(context))
-            return Results.StatusCode(403);
+        if (admin.Refusal(context) is { } refusal)
+            return refusal;
         app.Lifetime.StopApplication();
         return Results.Json(new { status = "stopping" });
     });
@@ -136,17 +165,19 @@ using (store)
         var path = Endpoints.Normalize(context.Request.Path.Value ?? "");
         if (path.Length > 200)
             path = path[..200];
-        var id = store.RecordRequest(path, context.Connection.RemoteIpAddress?.ToString(), context.Request.ContentType, "");
-        var answer = ServiceAnswer.Failure(404, "unknown endpoint");
-        await ProtocolPipeline.WriteAsync(context, answer);
-        store.CompleteRequest(id, 404, null);
+        var (complete, _) = await ProtocolPipeline.ReadBodyAsync(context, path, log);
+        if (!complete)
+            return;
+        await store.RecordRequestAsync(new IncomingRequest(path, context.Connection.RemoteIpAddress?.ToString(), context.Request.ContentType, "", DateTimeOffset.UtcNow, 404));
+        await ProtocolPipeline.WriteAsync(context, ServiceAnswer.Failure(404, "unknown endpoint"));
     });
 
     app.Lifetime.ApplicationStarted.Register(() =>
     {
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        log.LogInformation("Game id {GameId}; secret key from {SecretSource}; database {Database}; settings {Config}; {FaultCount} fault(s)",
-            options.GameId, options.SecretKeySource, options.DatabasePath, options.ConfigPath, options.Faults.Count);
+        log.LogInformation("Game id {GameId}; secret key from {SecretSource}; database {Database}; settings {Config}; admin {Admin}; {FaultCount} fault(s)",
+            options.GameId, options.SecretKeySource, store.Description, options.ConfigPath,
+            options.HasAdminKey ? "loopback or the admin key" : "loopback only", options.Faults.Count);
         foreach (var address in addresses ?? Array.Empty<string>())
             Console.WriteLine("TrackingService listening on " + address);
     });
@@ -160,8 +191,27 @@ using (store)
         Console.Error.WriteLine("TrackingService: can not listen: " + ex.Message);
         return 1;
     }
+    finally
+    {
+        startupLogs.Dispose();
+    }
 }
 return 0;
+
+static void ConfigureLogging(ILoggingBuilder logging, bool verbose)
+{
+    logging.AddSimpleConsole(console =>
+    {
+        console.SingleLine = true;
+        console.TimestampFormat = "HH:mm:ss.fff ";
+    });
+    logging.SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information);
+    logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+    // A start that fails (a taken port) is reported by the service itself in one line, not as the
+    // host's stack trace.
+    logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+    logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+}
 
 static string FaultList(FaultInjector faults)
 {

@@ -2,45 +2,49 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Snugfit.TrackingService.Storage;
 
 namespace Snugfit.TrackingService;
 
 /// <summary>
 /// The endpoints' own work once the envelope has been accepted: read the fields the client sends, store
-/// them, answer with the members the client reads. A request that can not be read is answered with
-/// HTTP 400 and code 2 and stores nothing, so a broken report never half-lands.
+/// them, answer with the members the client reads. A success answer comes back only after the request
+/// and its rows have been committed (the request is logged by the store with them); a request that can
+/// not be read is answered with HTTP 400 and code 2 and stores nothing but its log entry, which the
+/// pipeline writes for every answer other than a success, so a broken report never half-lands.
 /// </summary>
 public sealed class ProtocolHandlers
 {
     private const int MaxTextLength = 4096;
 
-    private readonly TrackingStore _store;
+    private readonly ITrackingStore _store;
     private readonly ServiceContent _content;
     private readonly ILogger _log;
 
-    public ProtocolHandlers(TrackingStore store, ServiceContent content, ILogger log)
+    public ProtocolHandlers(ITrackingStore store, ServiceContent content, ILogger log)
     {
         _store = store;
         _content = content;
         _log = log;
     }
 
-    public ServiceAnswer Handle(string endpoint, long requestId, FormFields form)
+    /// <summary>The answer; a 200 one only once the request is stored, every other one with nothing stored yet.</summary>
+    public async Task<ServiceAnswer> HandleAsync(string endpoint, IncomingRequest request, FormFields form)
     {
         try
         {
             return endpoint switch
             {
-                Endpoints.Initialize => Initialize(form),
-                Endpoints.UpdatePlayerProgress => UpdatePlayerProgress(requestId, form),
-                Endpoints.UpdateSession => UpdateSession(requestId, form),
-                Endpoints.UpdateSessionData => UpdateSessionData(requestId, form),
-                Endpoints.UpdateSessionDataSuccess => UpdateSessionDataSuccess(requestId, form),
-                Endpoints.Payment => Payment(requestId, form),
-                Endpoints.UpdatePlayerPushAttributes => UpdatePlayerPushAttributes(requestId, form),
-                Endpoints.UpdatePlayerAbTestAttributes => UpdatePlayerAbTestAttributes(requestId, form),
-                Endpoints.UpdatePlayerAdvertiserId => UpdatePlayerAdvertiserId(requestId, form),
-                Endpoints.Performance => Performance(requestId, form),
+                Endpoints.Initialize => await Initialize(request, form),
+                Endpoints.UpdatePlayerProgress => await UpdatePlayerProgress(request, form),
+                Endpoints.UpdateSession => await UpdateSession(request, form),
+                Endpoints.UpdateSessionData => await UpdateSessionData(request, form),
+                Endpoints.UpdateSessionDataSuccess => await UpdateSessionDataSuccess(request, form),
+                Endpoints.Payment => await Payment(request, form),
+                Endpoints.UpdatePlayerPushAttributes => await UpdatePlayerPushAttributes(request, form),
+                Endpoints.UpdatePlayerAbTestAttributes => await UpdatePlayerAbTestAttributes(request, form),
+                Endpoints.UpdatePlayerAdvertiserId => await UpdatePlayerAdvertiserId(request, form),
+                Endpoints.Performance => await Performance(request, form),
                 _ => ServiceAnswer.Failure(404, "unknown endpoint"),
             };
         }
@@ -50,7 +54,7 @@ public sealed class ProtocolHandlers
         }
     }
 
-    private ServiceAnswer Initialize(FormFields form)
+    private async Task<ServiceAnswer> Initialize(IncomingRequest request, FormFields form)
     {
         var registration = new PlayerRegistration(
             RequireText(form, "deviceId"),
@@ -62,12 +66,10 @@ public sealed class ProtocolHandlers
             OptionalText(form, "deviceOs"),
             OptionalText(form, "clientVersion"),
             OptionalText(form, "advertiserId"));
-        var player = _store.RegisterPlayer(registration, _content.AbTestId, _content.AbTestGroups,
+        var player = await _store.RegisterPlayerAsync(request, registration, _content.AbTestId, _content.AbTestGroups,
             groups => RandomNumberGenerator.GetInt32(1, groups + 1));
         if (player.IsNew)
-            Metrics.ServiceMetrics.CountPlayerRegistered();
-        if (player.IsNew)
-            _log.LogInformation("New player {PlayerId} (A/B {AbTestId}/{AbTestGroup})", player.PlayerId, player.AbTestId, player.AbTestGroup);
+            _log.LogDebug("New player {PlayerId} (A/B {AbTestId}/{AbTestGroup})", player.PlayerId, player.AbTestId, player.AbTestGroup);
 
         var members = new List<(string, JsonNode?)> { ("playerId", player.PlayerId) };
         if (player.AbTestId != 0)
@@ -83,7 +85,7 @@ public sealed class ProtocolHandlers
         return ServiceAnswer.Ok(members.ToArray());
     }
 
-    private ServiceAnswer UpdatePlayerProgress(long requestId, FormFields form)
+    private async Task<ServiceAnswer> UpdatePlayerProgress(IncomingRequest request, FormFields form)
     {
         var playerId = RequirePlayerId(form);
         var array = ParseJson(RequireText(form, "progress", allowLong: true), "progress") as JsonArray
@@ -93,7 +95,7 @@ public sealed class ProtocolHandlers
         {
             if (node is not JsonObject step)
                 throw new InvalidField("every progress entry must be an object");
-            var name = JsonText(step["stepName"]);
+            var name = JsonText(step["stepName"], "stepName");
             if (string.IsNullOrEmpty(name) || name.Length > 256)
                 throw new InvalidField("a progress entry needs a stepName");
             var count = JsonInt(step["stepCount"], "stepCount");
@@ -105,11 +107,11 @@ public sealed class ProtocolHandlers
                 throw new InvalidField("status must be 0 or 1");
             entries.Add(new ProgressEntry(name, count, duration, status));
         }
-        _store.AddProgress(requestId, playerId, entries);
+        await _store.AddProgressAsync(request, playerId, entries);
         return ServiceAnswer.Ok(("records", entries.Count));
     }
 
-    private ServiceAnswer UpdateSession(long requestId, FormFields form)
+    private async Task<ServiceAnswer> UpdateSession(IncomingRequest request, FormFields form)
     {
         var playerId = RequirePlayerId(form);
         var duration = RequireInt(form, "duration");
@@ -118,11 +120,11 @@ public sealed class ProtocolHandlers
         var banner = RequireInt(form, "bannerWatched");
         if (duration < 0 || rewarded < 0 || interstitial < 0 || banner < 0)
             throw new InvalidField("session counts can not be negative");
-        _store.AddSessionReport(requestId, playerId, duration, rewarded, interstitial, banner);
+        await _store.AddSessionReportAsync(request, new SessionReport(playerId, duration, rewarded, interstitial, banner));
         return ServiceAnswer.Ok();
     }
 
-    private ServiceAnswer UpdateSessionData(long requestId, FormFields form)
+    private async Task<ServiceAnswer> UpdateSessionData(IncomingRequest request, FormFields form)
     {
         var playerId = RequirePlayerId(form);
         var container = ParseJson(RequireText(form, "sessionData", allowLong: true), "sessionData") as JsonObject
@@ -136,34 +138,34 @@ public sealed class ProtocolHandlers
             {
                 if (node is not JsonObject record)
                     throw new InvalidField("every session record must be an object");
-                var key = JsonText(record["k"]);
+                var key = JsonText(record["k"], "k");
                 if (string.IsNullOrEmpty(key) || key.Length > 256)
                     throw new InvalidField("a session record needs a key");
                 var duration = JsonInt(record["d"], "d");
                 if (duration < 0)
                     throw new InvalidField("a session duration can not be negative");
-                var impressionText = JsonText(record["i"]) ?? "{}";
+                var impressionText = JsonText(record["i"], "i") ?? "{}";
                 records.Add(new SessionRecord(key, duration, impressionText, ReadImpressions(key, impressionText)));
             }
         }
-        _store.AddSessionRecords(requestId, playerId, records);
+        await _store.AddSessionRecordsAsync(request, playerId, records);
         var keys = new JsonArray();
         foreach (var record in records)
             keys.Add(record.Key);
         return ServiceAnswer.Ok(("Keys", keys));
     }
 
-    private ServiceAnswer UpdateSessionDataSuccess(long requestId, FormFields form)
+    private async Task<ServiceAnswer> UpdateSessionDataSuccess(IncomingRequest request, FormFields form)
     {
         var text = RequireText(form, "keys", allowLong: true);
         var keys = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (keys.Length == 0)
             throw new InvalidField("keys names no record");
-        var confirmed = _store.ConfirmSessionRecords(requestId, keys);
+        var confirmed = await _store.ConfirmSessionRecordsAsync(request, keys);
         return ServiceAnswer.Ok(("confirmed", confirmed));
     }
 
-    private ServiceAnswer Payment(long requestId, FormFields form)
+    private async Task<ServiceAnswer> Payment(IncomingRequest request, FormFields form)
     {
         var playerId = RequirePlayerId(form);
         var isSubscription = RequireFlag(form, "isSubscription");
@@ -177,43 +179,43 @@ public sealed class ProtocolHandlers
         }
         var currency = OptionalText(form, "currency");
         var userInitiated = RequireFlag(form, "userInitiated");
-        var paymentId = _store.AddPayment(requestId, playerId, isSubscription, receipt, price, currency, userInitiated);
+        var paymentId = await _store.AddPaymentAsync(request, new PaymentReport(playerId, isSubscription, receipt, price, currency, userInitiated));
         return ServiceAnswer.Ok(("paymentId", paymentId));
     }
 
-    private ServiceAnswer UpdatePlayerPushAttributes(long requestId, FormFields form)
+    private async Task<ServiceAnswer> UpdatePlayerPushAttributes(IncomingRequest request, FormFields form)
     {
         var playerId = RequirePlayerId(form);
-        _store.AddPushToken(requestId, playerId, RequireText(form, "pushToken"));
+        await _store.AddPushTokenAsync(request, playerId, RequireText(form, "pushToken"));
         return ServiceAnswer.Ok();
     }
 
-    private ServiceAnswer UpdatePlayerAbTestAttributes(long requestId, FormFields form)
+    private async Task<ServiceAnswer> UpdatePlayerAbTestAttributes(IncomingRequest request, FormFields form)
     {
         var playerId = RequirePlayerId(form);
         var abTestId = RequireInt(form, "abTestId");
         var abTestGroup = RequireInt(form, "abTestGroup");
         if (abTestId < 0 || abTestGroup < 0)
             throw new InvalidField("A/B attributes can not be negative");
-        _store.AddAbTestAttributes(requestId, playerId, abTestId, abTestGroup);
+        await _store.AddAbTestAttributesAsync(request, playerId, abTestId, abTestGroup);
         return ServiceAnswer.Ok();
     }
 
-    private ServiceAnswer UpdatePlayerAdvertiserId(long requestId, FormFields form)
+    private async Task<ServiceAnswer> UpdatePlayerAdvertiserId(IncomingRequest request, FormFields form)
     {
         var playerId = RequirePlayerId(form);
-        _store.AddAdvertiserId(requestId, playerId, RequireText(form, "advertiserId"));
+        await _store.AddAdvertiserIdAsync(request, playerId, RequireText(form, "advertiserId"));
         return ServiceAnswer.Ok();
     }
 
-    private ServiceAnswer Performance(long requestId, FormFields form)
+    private async Task<ServiceAnswer> Performance(IncomingRequest request, FormFields form)
     {
         var deviceModel = OptionalText(form, "deviceModel");
         var deviceOs = OptionalText(form, "deviceOs");
         var quality = RequireInt(form, "qualitySetting");
         var initialFps = RequireInt(form, "initialFps");
         var finalFps = RequireInt(form, "finalFps");
-        _store.AddPerformance(requestId, deviceModel, deviceOs, quality, initialFps, finalFps);
+        await _store.AddPerformanceAsync(request, new PerformanceReport(deviceModel, deviceOs, quality, initialFps, finalFps));
         return ServiceAnswer.Ok();
     }
 
@@ -243,7 +245,7 @@ public sealed class ProtocolHandlers
                 continue;
             var count = impression["c"] is JsonValue c && c.TryGetValue<int>(out var cv) ? cv : 0;
             var revenue = impression["r"] is JsonValue r && r.TryGetValue<double>(out var rv) && double.IsFinite(rv) ? rv : 0;
-            entries.Add(new ImpressionEntry(JsonText(impression["g"]), JsonText(impression["n"]), JsonText(impression["f"]), count, revenue));
+            entries.Add(new ImpressionEntry(JsonText(impression["g"], "g"), JsonText(impression["n"], "n"), JsonText(impression["f"], "f"), count, revenue));
         }
         return entries;
     }
@@ -265,7 +267,7 @@ public sealed class ProtocolHandlers
             throw new InvalidField($"{name} is missing");
         if (!allowLong && value.Length > MaxTextLength)
             throw new InvalidField($"{name} is too long");
-        return value;
+        return Readable(value, name);
     }
 
     private static string? OptionalText(FormFields form, string name)
@@ -273,7 +275,7 @@ public sealed class ProtocolHandlers
         var value = form[name];
         if (value is not null && value.Length > MaxTextLength)
             throw new InvalidField($"{name} is too long");
-        return value;
+        return value is null ? null : Readable(value, name);
     }
 
     private static int RequireInt(FormFields form, string name)
@@ -303,8 +305,31 @@ public sealed class ProtocolHandlers
         }
     }
 
-    private static string? JsonText(JsonNode? node) =>
-        node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+    private static string? JsonText(JsonNode? node, string name) =>
+        node is JsonValue value && value.TryGetValue<string>(out var text) ? Readable(text, name) : null;
+
+    /// <summary>
+    /// Text that can be stored as it is: no half of a surrogate pair on its own (which no database
+    /// encoding can hold) and no NUL (which PostgreSQL text can not hold). Anything else is the client's
+    /// fault, answered with code 2 so it is not sent again.
+    /// </summary>
+    private static string Readable(string text, string name)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\0')
+                throw new InvalidField($"{name} holds a NUL character");
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            if (char.IsSurrogate(c))
+                throw new InvalidField($"{name} holds a broken character (a lone surrogate)");
+        }
+        return text;
+    }
 
     private static int JsonInt(JsonNode? node, string name)
     {

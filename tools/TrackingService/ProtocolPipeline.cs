@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using Snugfit.TrackingService.Metrics;
+using Snugfit.TrackingService.Storage;
 
 namespace Snugfit.TrackingService;
 
 /// <summary>
-/// What every protocol request goes through: it is stored as it arrived (secret redacted) before
-/// anything else, then any test fault is put on, then the envelope is checked, then the endpoint works.
+/// What every protocol request goes through: the body is read and its secret redacted, any test fault
+/// is put on, the envelope is checked, the endpoint works, and the answer is sent only once the request
+/// (as it arrived, secret redacted) and whatever it stored have been committed.
 /// </summary>
 public sealed class ProtocolPipeline
 {
@@ -19,37 +20,37 @@ public sealed class ProtocolPipeline
     private static readonly byte[] DroppedBody = Encoding.UTF8.GetBytes("{\"ServerReturnCode\":");
 
     private readonly ServiceOptions _options;
-    private readonly TrackingStore _store;
+    private readonly ITrackingStore _store;
     private readonly FaultInjector _faults;
     private readonly ProtocolHandlers _handlers;
+    private readonly SecretRedactor _redactor;
     private readonly ILogger _log;
     private readonly CancellationToken _stopping;
 
-    public ProtocolPipeline(ServiceOptions options, TrackingStore store, FaultInjector faults, ProtocolHandlers handlers, ILogger log, CancellationToken stopping)
+    public ProtocolPipeline(ServiceOptions options, ITrackingStore store, FaultInjector faults, ProtocolHandlers handlers, ILogger log, CancellationToken stopping)
     {
         _options = options;
         _store = store;
         _faults = faults;
         _handlers = handlers;
+        _redactor = options.Redactor;
         _log = log;
         _stopping = stopping;
     }
 
     public async Task HandleAsync(HttpContext context, string endpoint)
     {
-        var body = await ReadBodyAsync(context.Request);
+        var (complete, body) = await ReadBodyAsync(context, endpoint, _log);
+        if (!complete)
+            return;
         var contentType = context.Request.ContentType;
-        long requestId;
-        using (ServiceMetrics.TimeStoreWrite("request"))
-        {
-            requestId = _store.RecordRequest(endpoint, context.Connection.RemoteIpAddress?.ToString(), contentType,
-                body is null ? "" : FormFields.RedactSecret(body));
-        }
+        var request = new IncomingRequest(endpoint, context.Connection.RemoteIpAddress?.ToString(), contentType,
+            body is null ? "" : StorableBody(_redactor.Redact(body, contentType)), DateTimeOffset.UtcNow);
 
         var (delayMs, fault) = _faults.Decide(endpoint);
         var faultName = fault is { } kind ? FaultRule.KindName(kind) : delayMs > 0 ? FaultRule.KindName(FaultKind.Delay) : null;
         if (faultName is not null)
-            ServiceMetrics.CountFault(faultName, endpoint);
+            Metrics.ServiceMetrics.CountFault(faultName, endpoint);
         if (delayMs > 0)
         {
             // Not tied to the client: like a slow real server, the work still gets done after the client
@@ -61,19 +62,21 @@ public sealed class ProtocolPipeline
             catch (OperationCanceledException)
             {
                 context.Abort();
-                _store.CompleteRequest(requestId, 0, faultName);
+                await TryRecordAsync(request with { Status = 0, Fault = faultName });
                 return;
             }
         }
 
         if (fault is { } injected)
         {
-            var status = await PutOnFaultAsync(context, injected);
-            _store.CompleteRequest(requestId, status, faultName);
-            _log.LogInformation("{Endpoint} #{RequestId}: fault {Fault} -> {Status}", endpoint, requestId, faultName, status);
+            // Logged before the fault is put on, so whoever sees the fault finds the request already logged.
+            await _store.RecordRequestAsync(request with { Status = StatusOf(injected), Fault = faultName });
+            await PutOnFaultAsync(context, injected);
+            _log.LogDebug("{Endpoint}: fault {Fault}", endpoint, faultName);
             return;
         }
 
+        request = request with { Fault = faultName };
         ServiceAnswer answer;
         if (body is null)
             answer = ServiceAnswer.Failure(413, "the request body is too large");
@@ -84,30 +87,49 @@ public sealed class ProtocolPipeline
             var form = FormFields.Parse(body);
             try
             {
-                answer = CheckEnvelope(form) ?? HandleTimed(endpoint, requestId, form);
+                answer = CheckEnvelope(form) ?? await _handlers.HandleAsync(endpoint, request, form);
             }
             catch (Exception ex)
             {
-                _log.LogError(ex, "{Endpoint} #{RequestId} failed", endpoint, requestId);
+                _log.LogError("{Endpoint} failed: {Error}", endpoint, ex.Message);
                 answer = ServiceAnswer.Failure(500, "internal error");
             }
         }
+        // A success was stored with its rows; every other answer is logged here, before it is sent.
+        if (answer.StatusCode != 200)
+            await TryRecordAsync(request with { Status = answer.StatusCode });
 
         if (_options.Content.ReturnCodeAsText && answer.Body["ServerReturnCode"] is JsonValue code)
             answer.Body["ServerReturnCode"] = code.ToJsonString();
         await WriteAsync(context, answer);
-        using (ServiceMetrics.TimeStoreWrite("answer"))
-            _store.CompleteRequest(requestId, answer.StatusCode, faultName);
-        _log.LogInformation("{Endpoint} #{RequestId} -> {Status} {Code}", endpoint, requestId, answer.StatusCode,
-            answer.Body["ServerReturnCode"]?.ToJsonString());
+        _log.LogDebug("{Endpoint} -> {Status} {Code}", endpoint, answer.StatusCode, answer.Body["ServerReturnCode"]?.ToJsonString());
     }
 
-    /// <summary>An endpoint's work is reading its few fields and writing them: timed as the store's write.</summary>
-    private ServiceAnswer HandleTimed(string endpoint, long requestId, FormFields form)
+    private async Task TryRecordAsync(IncomingRequest request)
     {
-        using (ServiceMetrics.TimeStoreWrite(endpoint))
-            return _handlers.Handle(endpoint, requestId, form);
+        try
+        {
+            await _store.RecordRequestAsync(request);
+        }
+        catch (Exception ex)
+        {
+            _log.LogError("{Endpoint}: the request could not be logged: {Error}", request.Endpoint, ex.Message);
+        }
     }
+
+    /// <summary>The status a fault's request is logged with: what the client is sent, 0 for a cut connection.</summary>
+    private static int StatusOf(FaultKind fault) => fault switch
+    {
+        FaultKind.Http500 => 500,
+        FaultKind.NotJson or FaultKind.ReturnCode1 => 200,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// The body as the request log keeps it: as it arrived, except NUL characters, which PostgreSQL
+    /// text can not hold, become U+FFFD on both backends alike.
+    /// </summary>
+    private static string StorableBody(string body) => body.Contains('\0') ? body.Replace('\0', '\uFFFD') : body;
 
     /// <summary>Both credentials must be there exactly once and match; there is no partial acceptance.</summary>
     private ServiceAnswer? CheckEnvelope(FormFields form)
@@ -123,22 +145,22 @@ public sealed class ProtocolPipeline
         return gameId == _options.GameId && secretOk ? null : ServiceAnswer.Forbidden(refusal);
     }
 
-    private static async Task<int> PutOnFaultAsync(HttpContext context, FaultKind fault)
+    private static async Task PutOnFaultAsync(HttpContext context, FaultKind fault)
     {
         switch (fault)
         {
             case FaultKind.Http500:
                 await WriteAsync(context, ServiceAnswer.Failure(500, "internal server error (injected)"));
-                return 500;
+                return;
             case FaultKind.NotJson:
                 context.Response.StatusCode = 200;
                 context.Response.ContentType = "text/html; charset=utf-8";
                 context.Response.ContentLength = NotJsonBody.Length;
                 await context.Response.Body.WriteAsync(NotJsonBody);
-                return 200;
+                return;
             case FaultKind.ReturnCode1:
                 await WriteAsync(context, new ServiceAnswer(200, new JsonObject { ["ServerReturnCode"] = 1, ["message"] = "server error (injected)" }));
-                return 200;
+                return;
             default:
                 // Cut after the headers and half a body: a connection that dies before any answer byte is
                 // quietly resent by pooled HTTP clients, and the client must see the loss, not a retry of it.
@@ -149,7 +171,7 @@ public sealed class ProtocolPipeline
                 await context.Response.Body.WriteAsync(DroppedBody);
                 await context.Response.Body.FlushAsync();
                 context.Abort();
-                return 0;
+                return;
         }
     }
 
@@ -162,21 +184,36 @@ public sealed class ProtocolPipeline
         return string.Equals(mediaType, FormMediaType, StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>The body as UTF-8 text, or none when it is larger than the service reads.</summary>
-    private static async Task<string?> ReadBodyAsync(HttpRequest request)
+    /// <summary>
+    /// The body as UTF-8 text, or none when it is larger than the service reads. A body that never
+    /// arrives in full (the client stalls below the minimum data rate, or goes away in the middle) is one
+    /// warning line and no answer: the connection is closed.
+    /// </summary>
+    public static async Task<(bool Complete, string? Body)> ReadBodyAsync(HttpContext context, string endpoint, ILogger log)
     {
+        var request = context.Request;
         if (request.ContentLength > MaxBodyBytes)
-            return null;
+            return (true, null);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk)) > 0)
+        try
         {
-            if (buffer.Length + read > MaxBodyBytes)
-                return null;
-            buffer.Write(chunk, 0, read);
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > MaxBodyBytes)
+                    return (true, null);
+                buffer.Write(chunk, 0, read);
+            }
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        catch (Exception ex) when (ex is BadHttpRequestException or IOException or OperationCanceledException)
+        {
+            log.LogWarning("{Endpoint} from {Remote}: the request body did not arrive ({Reason})", endpoint,
+                context.Connection.RemoteIpAddress, ex.Message);
+            context.Abort();
+            return (false, null);
+        }
+        return (true, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
     }
 
     public static async Task WriteAsync(HttpContext context, ServiceAnswer answer)

@@ -6,8 +6,8 @@ namespace Snugfit.TrackingService;
 
 /// <summary>
 /// The service's own settings, from the command line, then the environment, then the config file, then
-/// the built-in defaults (which match the game client's defaults). Options the service does not know
-/// (--urls and the other host settings) are passed on to the web host untouched.
+/// the built-in defaults (which match the game client's defaults). An option the service does not know
+/// is an error, never passed on: a misspelt --urls must not start the service somewhere else.
 /// </summary>
 public sealed class ServiceOptions
 {
@@ -21,34 +21,54 @@ public sealed class ServiceOptions
     public const string ConfigVariable = "SNUGFIT_TRACKING_CONFIG";
     public const string DatabaseVariable = "SNUGFIT_TRACKING_DB";
     public const string FaultsVariable = "SNUGFIT_TRACKING_FAULTS";
+    public const string PostgresVariable = "SNUGFIT_TRACKING_POSTGRES";
+    public const string AdminKeyVariable = "SNUGFIT_TRACKING_ADMIN_KEY";
 
     public const string Usage =
         "Snugfit tracking service\n" +
-        "usage: TrackingService [--urls URL] [--config PATH] [--db PATH] [--game-id N] [--secret-key KEY] [--fault RULE]...\n" +
-        "  --urls URL         where to listen (default " + DefaultUrls + "; port 0 picks a free port)\n" +
+        "usage: TrackingService [--urls URL] [--config PATH] [--db PATH | --postgres CONNECTION] [--game-id N]\n" +
+        "                       [--secret-key KEY] [--admin-key KEY] [--fault RULE]... [--verbose]\n" +
+        "  --urls URL         where to listen (default " + DefaultUrls + "; port 0 picks a free port; ';' between several)\n" +
         "  --config PATH      settings file (default " + DefaultConfigFileName + " next to the service)\n" +
         "  --db PATH          SQLite database (default in the user's data directory)\n" +
+        "  --postgres CONN    PostgreSQL instead, as an Npgsql connection string; prefer " + PostgresVariable + "\n" +
+        "                     (several instances on one database act as one service)\n" +
         "  --game-id N        accepted game id (default 1001)\n" +
         "  --secret-key KEY   accepted secret key; prefer " + SecretKeyVariable + " (a command line is visible to other users)\n" +
+        "  --admin-key KEY    lets /stats, /requests and /admin answer other machines that send\n" +
+        "                     'Authorization: Bearer KEY' (otherwise loopback only); prefer " + AdminKeyVariable + "\n" +
         "  --fault RULE       a fault for tests: KIND[,rate=R][,endpoint=E][,delayMs=N][,count=N]\n" +
         "                     KIND is delay, http500, notJson, returnCode1 or drop; repeatable\n" +
+        "  --verbose          a log line for every request\n" +
         "  --seed N           before serving, add N simulated players to the database (for the dashboard)\n" +
         "  --seed-days D      spread their first days over the D days before today (default 10)\n" +
         "  --seed-only        seed and exit instead of serving\n" +
         "environment: " + GameIdVariable + ", " + SecretKeyVariable + ", " + ConfigVariable + ", " + DatabaseVariable + ",\n" +
-        "             " + FaultsVariable + " (rules separated by ';')\n";
+        "             " + PostgresVariable + ", " + AdminKeyVariable + ", " + FaultsVariable + " (rules separated by ';')\n";
 
     private byte[] _secretKeyHash = Array.Empty<byte>();
+    private byte[]? _adminKeyHash;
 
     public bool ShowHelp { get; private set; }
     public string ConfigPath { get; private set; } = "";
     public string DatabasePath { get; private set; } = "";
+
+    /// <summary>The PostgreSQL connection string, or null for the SQLite file at <see cref="DatabasePath"/>.</summary>
+    public string? PostgresConnection { get; private set; }
+
+    public bool Verbose { get; private set; }
+
+    /// <summary>Whether an admin key was set, so admin paths also answer other machines that send it.</summary>
+    public bool HasAdminKey => _adminKeyHash is not null;
     public int GameId { get; private set; }
 
     /// <summary>Where the secret came from, for the start-up line; the secret itself is never shown.</summary>
     public string SecretKeySource { get; private set; } = "";
 
     public ServiceContent Content { get; private set; } = null!;
+
+    /// <summary>Takes the accepted secret (and any secretKey field) out of bodies before they are stored.</summary>
+    public SecretRedactor Redactor { get; private set; } = null!;
     public IReadOnlyList<FaultRule> Faults { get; private set; } = Array.Empty<FaultRule>();
 
     /// <summary>Simulated players to add before serving (0: none), over <see cref="SeedDays"/> past days.</summary>
@@ -68,11 +88,20 @@ public sealed class ServiceOptions
         return CryptographicOperations.FixedTimeEquals(hash, _secretKeyHash);
     }
 
+    /// <summary>Compares a presented admin key in constant time; false when no admin key is set.</summary>
+    public bool IsAdminKey(string? candidate)
+    {
+        if (_adminKeyHash is null || candidate is null)
+            return false;
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(candidate));
+        return CryptographicOperations.FixedTimeEquals(hash, _adminKeyHash);
+    }
+
     /// <exception cref="FormatException">A bad option or setting, with a message for the user.</exception>
     public static ServiceOptions Parse(string[] args, Func<string, string?> environment, string baseDirectory)
     {
         var options = new ServiceOptions();
-        string? configPath = null, dbPath = null, gameIdText = null, secretKey = null;
+        string? configPath = null, dbPath = null, gameIdText = null, secretKey = null, postgres = null, adminKey = null, urls = null;
         var faultTexts = new List<string>();
         var hostArgs = new List<string>();
 
@@ -118,6 +147,18 @@ public sealed class ServiceOptions
                 case "--fault":
                     faultTexts.Add(Value());
                     break;
+                case "--urls":
+                    urls = Value();
+                    break;
+                case "--postgres":
+                    postgres = Value();
+                    break;
+                case "--admin-key":
+                    adminKey = Value();
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
+                    break;
                 case "--seed":
                     options.SeedPlayers = PositiveInt(Value(), name, 1_000_000);
                     break;
@@ -128,9 +169,14 @@ public sealed class ServiceOptions
                     options.SeedOnly = true;
                     break;
                 default:
-                    hostArgs.Add(arg);
-                    break;
+                    throw new FormatException("unknown option " + (arg.StartsWith('-') ? name : "'" + arg + "'"));
             }
+        }
+        if (urls is not null)
+        {
+            if (urls.Length == 0)
+                throw new FormatException("--urls needs an address");
+            hostArgs.Add("--urls=" + urls);
         }
         options.HostArguments = hostArgs.ToArray();
         if (options.ShowHelp)
@@ -141,7 +187,28 @@ public sealed class ServiceOptions
             ? ServiceContent.Load(options.ConfigPath)
             : ServiceContent.BuiltIn();
 
-        options.DatabasePath = Path.GetFullPath(dbPath ?? NonEmpty(environment(DatabaseVariable)) ?? DefaultDatabasePath(environment));
+        if (dbPath is not null && postgres is not null)
+            throw new FormatException("give either --db or --postgres, not both");
+        if (dbPath is null)
+            postgres ??= NonEmpty(environment(PostgresVariable));
+        if (postgres is not null)
+        {
+            if (postgres.Trim().Length == 0)
+                throw new FormatException("--postgres needs a connection string");
+            options.PostgresConnection = postgres;
+        }
+        else
+        {
+            options.DatabasePath = Path.GetFullPath(dbPath ?? NonEmpty(environment(DatabaseVariable)) ?? DefaultDatabasePath(environment));
+        }
+
+        adminKey ??= NonEmpty(environment(AdminKeyVariable));
+        if (adminKey is not null)
+        {
+            if (adminKey.Length == 0)
+                throw new FormatException("the admin key can not be empty");
+            options._adminKeyHash = SHA256.HashData(Encoding.UTF8.GetBytes(adminKey));
+        }
 
         gameIdText ??= NonEmpty(environment(GameIdVariable));
         if (gameIdText is not null)
@@ -175,6 +242,7 @@ public sealed class ServiceOptions
         if (secretKey.Length == 0)
             throw new FormatException("the secret key can not be empty");
         options._secretKeyHash = SHA256.HashData(Encoding.UTF8.GetBytes(secretKey));
+        options.Redactor = new SecretRedactor(secretKey);
 
         if (NonEmpty(environment(FaultsVariable)) is { } faultsFromEnvironment)
             faultTexts.InsertRange(0, faultsFromEnvironment.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

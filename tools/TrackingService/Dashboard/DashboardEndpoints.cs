@@ -20,35 +20,35 @@ public static class DashboardEndpoints
             ["chart.js-LICENSE.md"] = ("vendor/chart.js/LICENSE.md", "text/plain; charset=utf-8"),
         };
 
-    public static void Map(WebApplication app, IDashboardStore store, Func<HttpContext, bool> isAllowed, string contentRoot)
+    public static void Map(WebApplication app, IDashboardStore store, Func<HttpContext, IResult?> refusal, string contentRoot)
     {
         var folder = Path.Combine(contentRoot, StaticFolder);
 
         app.MapGet("/dashboard", (HttpContext context) =>
-            isAllowed(context) ? FileResult(folder, "index.html", "text/html; charset=utf-8") : Results.StatusCode(403));
+            refusal(context) ?? FileResult(folder, "index.html", "text/html; charset=utf-8"));
         app.MapGet("/dashboard/static/{name}", (HttpContext context, string name) =>
         {
-            if (!isAllowed(context))
-                return Results.StatusCode(403);
+            if (refusal(context) is { } refused)
+                return refused;
             return StaticFiles.TryGetValue(name, out var file) ? FileResult(folder, file.Path, file.ContentType) : Results.NotFound();
         });
 
-        MapChart(app, "overview", isAllowed, _ => store.Overview());
-        MapChart(app, "funnel", isAllowed, store.Funnel);
-        MapChart(app, "level-times", isAllowed, store.LevelTimes);
-        MapChart(app, "retention", isAllowed, store.Retention);
-        MapChart(app, "sessions", isAllowed, store.Sessions);
-        MapChart(app, "ab-groups", isAllowed, store.AbGroups);
-        MapChart(app, "quality", isAllowed, store.Quality);
-        MapChart(app, "requests", isAllowed, store.Requests);
+        MapChart(app, "overview", refusal, _ => store.Overview());
+        MapChart(app, "funnel", refusal, store.Funnel);
+        MapChart(app, "level-times", refusal, store.LevelTimes);
+        MapChart(app, "retention", refusal, store.Retention);
+        MapChart(app, "sessions", refusal, store.Sessions);
+        MapChart(app, "ab-groups", refusal, store.AbGroups);
+        MapChart(app, "quality", refusal, store.Quality);
+        MapChart(app, "requests", refusal, store.Requests);
     }
 
-    private static void MapChart(WebApplication app, string name, Func<HttpContext, bool> isAllowed, Func<DashboardFilter, JsonObject> query)
+    private static void MapChart(WebApplication app, string name, Func<HttpContext, IResult?> refusal, Func<DashboardFilter, JsonObject> query)
     {
         app.MapGet("/dashboard/api/" + name, (HttpContext context, string? group, string? from, string? to) =>
         {
-            if (!isAllowed(context))
-                return Results.StatusCode(403);
+            if (refusal(context) is { } refused)
+                return refused;
             DashboardFilter filter;
             try
             {

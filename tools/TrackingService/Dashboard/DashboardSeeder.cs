@@ -1,160 +1,154 @@
 using System.Globalization;
+using Snugfit.TrackingService.Storage;
 
 namespace Snugfit.TrackingService.Dashboard;
 
 /// <summary>
 /// Fills a database with simulated players over several past days, so every chart has something to
-/// show. It writes through the store as the protocol handlers do, with the store's clock set to the
-/// simulated moment of each report (over HTTP the service stamps reports with the real time). The same
-/// seed gives the same players.
+/// show. It writes through the store as the protocol handlers do, each request stamped with the
+/// simulated moment it would have arrived (over HTTP the service stamps reports with the real time).
+/// Players are simulated side by side so the store's group commit has batches to fill; each player's
+/// own reports still arrive in order. The same seed gives the same players.
 /// </summary>
 public sealed class DashboardSeeder
 {
-    private const int AbGroups = 2;
-    private const int AbTestId = 1;
+    private const int PlayersAtOnce = 128;
 
-    private readonly TrackingStore _store;
-    private readonly SimulatedClock _clock;
-    private readonly Random _random;
-    private long _requestId;
+    private readonly ITrackingStore _store;
+    private readonly int _abTestId;
+    private readonly int _abGroups;
+    private readonly int _seed;
+    private long _requests;
 
-    public DashboardSeeder(TrackingStore store, SimulatedClock clock, int seed)
+    public DashboardSeeder(ITrackingStore store, int abTestId, int abGroups, int seed)
     {
         _store = store;
-        _clock = clock;
-        _random = new Random(seed);
+        _abTestId = abTestId;
+        _abGroups = abGroups;
+        _seed = seed;
     }
 
-    /// <summary>Seeds the database at a path: players over the days before today, on a fresh random seed.</summary>
-    public static SeedSummary SeedDatabase(string path, int players, int days)
+    /// <summary>Seeds with the A/B test the service hands out (two groups of test 1 when it has none).</summary>
+    public static Task<SeedSummary> SeedAsync(ITrackingStore store, ServiceContent content, int players, int days, DateTimeOffset now, int seed)
     {
-        var now = DateTimeOffset.UtcNow;
-        var clock = new SimulatedClock(now);
-        using var store = new TrackingStore(path, clock);
-        return new DashboardSeeder(store, clock, Random.Shared.Next()).Run(players, days, UtcDay.Of(now));
+        var (testId, groups) = content.AbTestId > 0 && content.AbTestGroups > 0 ? (content.AbTestId, content.AbTestGroups) : (1, 2);
+        return new DashboardSeeder(store, testId, groups, seed).RunAsync(players, days, UtcDay.Of(now));
     }
 
     /// <summary>
     /// Simulates <paramref name="players"/> players whose first days fall in the <paramref name="days"/>
     /// days before <paramref name="endDay"/> (a UTC day number; that day itself is not simulated).
     /// </summary>
-    public SeedSummary Run(int players, int days, int endDay)
+    public async Task<SeedSummary> RunAsync(int players, int days, int endDay)
     {
         if (players < 1 || days < 1)
             throw new ArgumentOutOfRangeException(nameof(players), "players and days must be positive");
         var firstDay = endDay - days;
-        var requests = 0L;
-        for (var i = 0; i < players; i++)
-            requests += SimulatePlayer(i, firstDay + _random.Next(days), endDay);
-        return new SeedSummary(players, days, requests);
+        await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = PlayersAtOnce },
+            async (index, _) =>
+            {
+                // A generator per player: the players run side by side, and each stays the same for a seed.
+                var random = new Random(HashCode.Combine(_seed, index));
+                await new SimulatedPlayer(this, random, index).PlayAsync(firstDay + random.Next(days), endDay);
+            });
+        return new SeedSummary(players, days, Interlocked.Read(ref _requests));
     }
 
-    private long SimulatePlayer(int index, int firstDay, int endDay)
+    private sealed class SimulatedPlayer(DashboardSeeder seeder, Random random, int index)
     {
-        var deviceId = "seed-" + index.ToString("D6", CultureInfo.InvariantCulture) + "-" + _random.Next().ToString("x8", CultureInfo.InvariantCulture);
-        var model = DeviceModels[_random.Next(DeviceModels.Length)];
-        var skill = 0.75 + _random.NextDouble() * 0.5;
-        var requests = 0L;
-        var level = 1;
-        var quit = false;
-        long playerId = 0;
-        var group = 0;
+        private readonly ITrackingStore _store = seeder._store;
+        private long _nowMs;
 
-        for (var day = firstDay; day < endDay && !quit; day++)
+        public async Task PlayAsync(int firstDay, int endDay)
         {
-            var offset = day - firstDay;
-            if (offset > 0 && _random.NextDouble() > ReturnChance(offset, group))
-                continue;
-            var sessions = 1 + (_random.NextDouble() < 0.45 ? 1 : 0) + (_random.NextDouble() < 0.2 ? 1 : 0);
-            var startMs = day * UtcDay.MillisecondsPerDay + (long)(_random.NextDouble() * 6 * 3600_000) + 7 * 3600_000L;
-            for (var s = 0; s < sessions && !quit; s++)
+            var deviceId = "seed-" + index.ToString("D6", CultureInfo.InvariantCulture) + "-" + random.Next().ToString("x8", CultureInfo.InvariantCulture);
+            var model = DeviceModels[random.Next(DeviceModels.Length)];
+            var skill = 0.75 + random.NextDouble() * 0.5;
+            var level = 1;
+            var quit = false;
+            var group = 0;
+
+            for (var day = firstDay; day < endDay && !quit; day++)
             {
-                _clock.Set(startMs);
-                var registration = new PlayerRegistration(deviceId, "Linux", "production", "25", "en", model.Name, "Debian 12", "1.0.0", null);
-                var assignment = Write(ref requests, Endpoints.Initialize, 200,
-                    () => _store.RegisterPlayer(registration, AbTestId, AbGroups, n => 1 + _random.Next(n)));
-                playerId = assignment.PlayerId;
-                group = assignment.AbTestGroup;
-
-                if (offset == 0 && s == 0)
+                var offset = day - firstDay;
+                if (offset > 0 && random.NextDouble() > ReturnChance(offset, group))
+                    continue;
+                var sessions = 1 + (random.NextDouble() < 0.45 ? 1 : 0) + (random.NextDouble() < 0.2 ? 1 : 0);
+                var startMs = day * UtcDay.MillisecondsPerDay + 7 * 3600_000L + (long)(random.NextDouble() * 6 * 3600_000);
+                for (var s = 0; s < sessions && !quit; s++)
                 {
-                    Advance(5_000 + _random.Next(20_000));
-                    Write(ref requests, Endpoints.Performance, 200, () =>
+                    _nowMs = startMs;
+                    var registration = new PlayerRegistration(deviceId, "Linux", "production", "25", "en", model.Name, "Debian 12", "1.0.0", null);
+                    var player = await _store.RegisterPlayerAsync(Request(Endpoints.Initialize), registration, seeder._abTestId, seeder._abGroups,
+                        n => 1 + random.Next(n));
+                    group = player.AbTestGroup;
+
+                    if (offset == 0 && s == 0)
                     {
-                        var (quality, initialFps, finalFps) = model.Tune(_random);
-                        _store.AddPerformance(_requestId, model.Name, "Debian 12", quality, initialFps, finalFps);
-                        return 0;
-                    });
-                    Progress(ref requests, playerId, "GameStart", 1 + _random.Next(10), 1);
+                        _nowMs += 5_000 + random.Next(20_000);
+                        var (quality, initialFps, finalFps) = model.Tune(random);
+                        await _store.AddPerformanceAsync(Request(Endpoints.Performance), new PerformanceReport(model.Name, "Debian 12", quality, initialFps, finalFps));
+                        await ProgressAsync(player.PlayerId, "GameStart", 1 + random.Next(10), 1);
+                    }
+
+                    var sessionSeconds = (int)Math.Clamp(LogNormal(6 * 60, 0.8), 40, 3 * 3600);
+                    var played = 0;
+                    while (played < sessionSeconds && !quit)
+                    {
+                        var seconds = (int)Math.Clamp(LogNormal((35 + 6 * level) / skill, 0.45), 8, 3600);
+                        played += seconds;
+                        var won = random.NextDouble() < WinChance(level, skill);
+                        await ProgressAsync(player.PlayerId, DashboardQueries.LevelName(level), seconds, won ? 1 : 0);
+                        if (won)
+                            level++;
+                        quit = random.NextDouble() < (won ? 0.015 + level * 0.001 : 0.06);
+                    }
+
+                    // Impression mode: a record per 30 s of use, the queue sent when the session ends.
+                    var records = new List<SessionRecord>();
+                    var keyTime = startMs / 1000;
+                    for (var left = played; left > 0; left -= 30)
+                    {
+                        var chunk = Math.Min(30, left);
+                        keyTime += chunk;
+                        records.Add(new SessionRecord(player.PlayerId.ToString(CultureInfo.InvariantCulture) + "_" + keyTime.ToString(CultureInfo.InvariantCulture),
+                            chunk, "{}", Array.Empty<ImpressionEntry>()));
+                    }
+                    _nowMs = startMs + played * 1000L;
+                    await _store.AddSessionRecordsAsync(Request(Endpoints.UpdateSessionData), player.PlayerId, records);
+
+                    // Now and then a request the service turns away, or one a test fault was put on.
+                    if (random.NextDouble() < 0.03)
+                        await _store.RecordRequestAsync(Request(Endpoints.UpdateSession) with { Status = 403 });
+                    if (random.NextDouble() < 0.02)
+                        await _store.RecordRequestAsync(Request(Endpoints.UpdatePlayerProgress) with { Status = 500, Fault = "http500" });
+
+                    startMs += played * 1000L + (long)((1.5 + random.NextDouble() * 4) * 3600_000);
                 }
-
-                var sessionSeconds = (int)Math.Clamp(LogNormal(6 * 60, 0.8), 40, 3 * 3600);
-                var played = 0;
-                while (played < sessionSeconds && !quit)
-                {
-                    var seconds = (int)Math.Clamp(LogNormal((35 + 6 * level) / skill, 0.45), 8, 3600);
-                    played += seconds;
-                    var won = _random.NextDouble() < WinChance(level, skill);
-                    Progress(ref requests, playerId, DashboardQueries.LevelName(level), seconds, won ? 1 : 0);
-                    if (won)
-                        level++;
-                    quit = _random.NextDouble() < QuitChance(level, won);
-                }
-
-                // Impression mode: a record per 30 s of use, the queue sent when the session ends.
-                var records = new List<SessionRecord>();
-                var left = played;
-                var keyTime = startMs / 1000;
-                while (left > 0)
-                {
-                    var chunk = Math.Min(30, left);
-                    keyTime += chunk;
-                    records.Add(new SessionRecord(playerId.ToString(CultureInfo.InvariantCulture) + "_" + keyTime.ToString(CultureInfo.InvariantCulture), chunk, "{}", Array.Empty<ImpressionEntry>()));
-                    left -= chunk;
-                }
-                _clock.Set(startMs + played * 1000L);
-                Write(ref requests, Endpoints.UpdateSessionData, 200, () =>
-                {
-                    _store.AddSessionRecords(_requestId, playerId, records);
-                    return 0;
-                });
-
-                // Now and then a request the service turns away or a fault a test put on.
-                if (_random.NextDouble() < 0.03)
-                    Write(ref requests, Endpoints.UpdateSession, 403, () => 0);
-                if (_random.NextDouble() < 0.02)
-                    Write(ref requests, Endpoints.UpdatePlayerProgress, 500, () => 0, fault: "http500");
-
-                startMs += played * 1000L + (long)(1.5 + _random.NextDouble() * 4) * 3600_000;
             }
         }
-        return requests;
-    }
 
-    private void Progress(ref long requests, long playerId, string step, int seconds, int status)
-    {
-        Advance(seconds * 1000L);
-        var entries = new[] { new ProgressEntry(step, 1, seconds, status) };
-        Write(ref requests, Endpoints.UpdatePlayerProgress, 200, () =>
+        private Task ProgressAsync(long playerId, string step, int seconds, int status)
         {
-            _store.AddProgress(_requestId, playerId, entries);
-            return 0;
-        });
+            _nowMs += seconds * 1000L;
+            return _store.AddProgressAsync(Request(Endpoints.UpdatePlayerProgress), playerId, new[] { new ProgressEntry(step, 1, seconds, status) });
+        }
+
+        private IncomingRequest Request(string endpoint)
+        {
+            Interlocked.Increment(ref seeder._requests);
+            return new IncomingRequest(endpoint, "127.0.0.1", "application/x-www-form-urlencoded", "seeded", DateTimeOffset.FromUnixTimeMilliseconds(_nowMs));
+        }
+
+        private double LogNormal(double median, double sigma)
+        {
+            var u1 = 1.0 - random.NextDouble();
+            var u2 = random.NextDouble();
+            return median * Math.Exp(sigma * Math.Sqrt(-2 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
+        }
     }
 
-    /// <summary>One request as the pipeline keeps it: stored first, then the work, then the answer code.</summary>
-    private T Write<T>(ref long requests, string endpoint, int status, Func<T> work, string? fault = null)
-    {
-        _requestId = _store.RecordRequest(endpoint, "127.0.0.1", "application/x-www-form-urlencoded", "seeded");
-        var result = work();
-        _store.CompleteRequest(_requestId, status, fault);
-        requests++;
-        return result;
-    }
-
-    private void Advance(long ms) => _clock.Set(_clock.GetUtcNow().ToUnixTimeMilliseconds() + ms);
-
-    /// <summary>Fewer come back as days go by; group 2 (the variant) keeps a few more.</summary>
+    /// <summary>Fewer come back as days go by; the second group (the variant) keeps a few more.</summary>
     private static double ReturnChance(int offset, int group) =>
         Math.Min(0.95, (0.42 + (group == 2 ? 0.06 : 0)) * Math.Pow(0.86, offset - 1));
 
@@ -162,31 +156,8 @@ public sealed class DashboardSeeder
     private static double WinChance(int level, double skill) =>
         Math.Clamp((level % 5 == 0 ? 0.55 : 0.9) * skill - level * 0.004, 0.2, 0.98);
 
-    private double QuitChance(int level, bool won) => won ? 0.015 + level * 0.001 : 0.06;
-
-    private double LogNormal(double median, double sigma)
-    {
-        var u1 = 1.0 - _random.NextDouble();
-        var u2 = _random.NextDouble();
-        var normal = Math.Sqrt(-2 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2);
-        return median * Math.Exp(sigma * normal);
-    }
-
-    private static readonly DeviceModel[] DeviceModels =
+    private static readonly SeededDevice[] DeviceModels =
     {
         new("Desktop iGPU", 0.45), new("Desktop dGPU", 0.9), new("Laptop", 0.6), new("Old laptop", 0.3),
     };
-
-    /// <summary>A kind of machine: its speed decides where live tuning settles and what it measures.</summary>
-    private sealed record DeviceModel(string Name, double Speed)
-    {
-        public (int Quality, int InitialFps, int FinalFps) Tune(Random random)
-        {
-            var speed = Math.Clamp(Speed + (random.NextDouble() - 0.5) * 0.2, 0.05, 1);
-            var initial = (int)(20 + speed * 50 + random.Next(6));
-            var quality = speed switch { > 0.8 => 3, > 0.55 => 2, > 0.35 => 1, _ => 0 };
-            var final = Math.Min(60, initial + (3 - quality) * 8 + random.Next(4));
-            return (quality, initial, final);
-        }
-    }
 }

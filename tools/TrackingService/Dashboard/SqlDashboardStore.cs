@@ -31,6 +31,9 @@ public sealed class SqlDashboardStore : IDashboardStore
         lock (_gate)
         {
             using var tx = _connection.BeginTransaction();
+            // Several services starting on one PostgreSQL would otherwise race to create the same tables.
+            if (postgres)
+                _connection.Execute(tx, "SELECT pg_advisory_xact_lock(@key)", ("@key", PostgresRollupLock));
             foreach (var statement in DashboardSchema.CreateText(postgres).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 _connection.Execute(tx, statement);
             tx.Commit();
@@ -50,6 +53,14 @@ public sealed class SqlDashboardStore : IDashboardStore
         connection.Open();
         connection.Execute(null, "PRAGMA busy_timeout = 30000;");
         return new SqlDashboardStore(connection, postgres: false, time);
+    }
+
+    /// <param name="connectionString">The service's own Npgsql connection string.</param>
+    public static SqlDashboardStore OpenPostgres(string connectionString, TimeProvider? time = null)
+    {
+        var connection = new Npgsql.NpgsqlConnection(connectionString);
+        connection.Open();
+        return new SqlDashboardStore(connection, postgres: true, time);
     }
 
     public int CatchUp()

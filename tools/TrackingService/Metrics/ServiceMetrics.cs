@@ -21,7 +21,7 @@ public static class ServiceMetrics
         });
 
     private static readonly Histogram StoreWriteDuration = Prometheus.Metrics.CreateHistogram(
-        "snugfit_tracking_store_write_duration_seconds", "Time the store took to write, by what it wrote.",
+        "snugfit_tracking_store_write_duration_seconds", "Time from a store write to the commit of its batch, by what it wrote.",
         new HistogramConfiguration
         {
             LabelNames = new[] { "operation" },
@@ -41,8 +41,7 @@ public static class ServiceMetrics
         RequestDuration.WithLabels(endpoint).Observe(duration.TotalSeconds);
     }
 
-    /// <summary>Times one store write: <c>using (ServiceMetrics.TimeStoreWrite("progress")) store.AddProgress(...);</c></summary>
-    public static IDisposable TimeStoreWrite(string operation) => StoreWriteDuration.WithLabels(operation).NewTimer();
+    public static void ObserveStoreWrite(string operation, TimeSpan duration) => StoreWriteDuration.WithLabels(operation).Observe(duration.TotalSeconds);
 
     public static void CountPlayerRegistered() => PlayersRegistered.Inc();
 

@@ -1,0 +1,28 @@
+namespace Snugfit.TrackingService.Storage;
+
+/// <summary>
+/// One request's write waiting for a transaction: the request row goes in first, then
+/// <see cref="Apply"/> writes the report's rows with the request's id; the task completes with the
+/// result once the transaction holding it has committed.
+/// </summary>
+public sealed class PendingWrite
+{
+    private readonly Func<StoreTransaction, long, object?> _apply;
+    private readonly TaskCompletionSource<object?> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public PendingWrite(IncomingRequest request, Func<StoreTransaction, long, object?> apply)
+    {
+        Request = request;
+        _apply = apply;
+    }
+
+    public IncomingRequest Request { get; }
+
+    public Task<object?> Completion => _completion.Task;
+
+    public object? Apply(StoreTransaction transaction, long requestId) => _apply(transaction, requestId);
+
+    public void Succeed(object? result) => _completion.TrySetResult(result);
+
+    public void Fail(Exception error) => _completion.TrySetException(error);
+}
