@@ -305,8 +305,20 @@ public sealed class ProtocolHandlers
         }
     }
 
-    private static string? JsonText(JsonNode? node, string name) =>
-        node is JsonValue value && value.TryGetValue<string>(out var text) ? Readable(text, name) : null;
+    private static string? JsonText(JsonNode? node, string name)
+    {
+        if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+            return null;
+        try
+        {
+            return Readable(value.GetValue<string>(), name);
+        }
+        catch (InvalidOperationException)
+        {
+            // An escape that does not make a character (a lone surrogate such as \ud800).
+            throw new InvalidField($"{name} holds a broken character (a lone surrogate)");
+        }
+    }
 
     /// <summary>
     /// Text that can be stored as it is: no half of a surrogate pair on its own (which no database

@@ -45,7 +45,7 @@ public sealed class ProtocolPipeline
             return;
         var contentType = context.Request.ContentType;
         var request = new IncomingRequest(endpoint, context.Connection.RemoteIpAddress?.ToString(), contentType,
-            body is null ? "" : StorableBody(_redactor.Redact(body, contentType)), DateTimeOffset.UtcNow);
+            body is null ? "" : StorableBody(_redactor.Redact(body)), DateTimeOffset.UtcNow);
 
         var (delayMs, fault) = _faults.Decide(endpoint);
         var faultName = fault is { } kind ? FaultRule.KindName(kind) : delayMs > 0 ? FaultRule.KindName(FaultKind.Delay) : null;
@@ -54,7 +54,9 @@ public sealed class ProtocolPipeline
         if (delayMs > 0)
         {
             // Not tied to the client: like a slow real server, the work still gets done after the client
-            // has given up. Only the service's own stop cuts the wait short.
+            // has given up. Only the service's own stop cuts the wait short. The log shows the request
+            // while it waits, as it would show one a slow real server is still working on.
+            request = request with { LoggedId = await _store.RecordArrivalAsync(request with { Fault = faultName }) };
             try
             {
                 await Task.Delay(delayMs, _stopping);

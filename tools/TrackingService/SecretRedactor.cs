@@ -33,15 +33,17 @@ public sealed partial class SecretRedactor
         _forms = forms.OrderByDescending(f => f.Length).ToArray();
     }
 
-    public string Redact(string body, string? contentType)
+    public string Redact(string body)
     {
         if (body.Length == 0)
             return body;
-        var redacted = FormFields.RedactSecret(body);
-        if (redacted.Contains(FormFields.SecretKeyField, StringComparison.Ordinal))
-            redacted = JsonSecretMember().Replace(redacted, m => m.Groups[1].Value + "\"" + FormFields.RedactedValue + "\"");
+        // The accepted secret first, wherever it is, then whatever a secretKey field or member holds.
+        var redacted = body;
         foreach (var form in _forms)
             redacted = redacted.Replace(form, FormFields.RedactedValue, StringComparison.Ordinal);
+        redacted = FormFields.RedactSecret(redacted);
+        if (redacted.Contains(FormFields.SecretKeyField, StringComparison.Ordinal))
+            redacted = JsonSecretMember().Replace(redacted, m => m.Groups[1].Value + "\"" + FormFields.RedactedValue + "\"");
         return redacted;
     }
 

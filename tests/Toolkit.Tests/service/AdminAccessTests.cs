@@ -8,7 +8,7 @@ namespace Toolkit.Tests.Service;
 public sealed class AdminAccessTests
 {
     [SkippableFact]
-    public async Task Admin_and_raw_requests_answer_only_on_loopback()
+    public async Task Admin_raw_requests_and_stats_answer_only_on_loopback()
     {
         var address = NonLoopbackAddress();
         Skip.If(address is null, "this machine has no non-loopback IPv4 address to call from");
@@ -26,7 +26,9 @@ public sealed class AdminAccessTests
         Assert.Equal(HttpStatusCode.Forbidden, clear.StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, shutdown.StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, requests.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, stats.StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, stats.StatusCode);
+        using var health = await remote.GetAsync("/health");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
         Assert.True(service.IsRunning);
         using var fromLoopback = await service.PostAsync("initialize", ("deviceId", "device-a"));
         Assert.Equal(HttpStatusCode.OK, fromLoopback.StatusCode);

@@ -32,6 +32,8 @@ public sealed class TrackingServiceProcess : IDisposable
     private readonly string _workDirectory;
     private readonly string? _configPath;
     private readonly IReadOnlyList<string> _extraArguments;
+    private readonly string? _postgresConnection;
+    private readonly IReadOnlyDictionary<string, string> _environment;
     private readonly HttpClient _http;
     private Process? _process;
     private string? _listeningUrl;
@@ -43,9 +45,14 @@ public sealed class TrackingServiceProcess : IDisposable
     /// <param name="gameId">The game id the service accepts (the client default when none).</param>
     /// <param name="secretKey">The secret the service accepts, handed over in its environment, never on the command line.</param>
     /// <param name="start">Start at once (the default) or leave it to <see cref="Start"/>.</param>
+    /// <param name="postgresConnection">Keep everything on this PostgreSQL database instead of a fresh SQLite file.</param>
+    /// <param name="environment">More environment variables for the service.</param>
     public TrackingServiceProcess(string? configPath = null, IEnumerable<string>? extraArguments = null,
-        int? gameId = null, string? secretKey = null, bool start = true)
+        int? gameId = null, string? secretKey = null, bool start = true, string? postgresConnection = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
+        _postgresConnection = postgresConnection;
+        _environment = environment ?? new Dictionary<string, string>();
         _serviceDll = FindServiceDll();
         _configPath = configPath;
         _extraArguments = extraArguments?.ToArray() ?? Array.Empty<string>();
@@ -195,12 +202,24 @@ public sealed class TrackingServiceProcess : IDisposable
     /// <summary>The raw bodies the service received on an endpoint (all when none), oldest first, secret redacted.</summary>
     public IReadOnlyList<string> GetRequests(string? endpoint = null)
     {
-        var path = endpoint is null ? "/requests" : "/requests?endpoint=" + Uri.EscapeDataString(endpoint);
-        using var document = JsonDocument.Parse(GetText(path));
+        // The log comes in pages; read them all.
         var bodies = new List<string>();
-        foreach (var entry in document.RootElement.EnumerateArray())
-            bodies.Add(entry.GetProperty("body").GetString() ?? "");
-        return bodies;
+        var after = 0L;
+        while (true)
+        {
+            var path = "/requests?limit=1000&after=" + after.ToString(CultureInfo.InvariantCulture)
+                + (endpoint is null ? "" : "&endpoint=" + Uri.EscapeDataString(endpoint));
+            using var document = JsonDocument.Parse(GetText(path));
+            var count = 0;
+            foreach (var entry in document.RootElement.EnumerateArray())
+            {
+                bodies.Add(entry.GetProperty("body").GetString() ?? "");
+                after = entry.GetProperty("id").GetInt64();
+                count++;
+            }
+            if (count < 1000)
+                return bodies;
+        }
     }
 
     /// <summary>A raw form body as its fields, in the order they were written.</summary>
@@ -322,8 +341,11 @@ public sealed class TrackingServiceProcess : IDisposable
         info.ArgumentList.Add(_serviceDll);
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add(url);
-        info.ArgumentList.Add("--db");
-        info.ArgumentList.Add(DatabasePath);
+        if (_postgresConnection is null)
+        {
+            info.ArgumentList.Add("--db");
+            info.ArgumentList.Add(DatabasePath);
+        }
         info.ArgumentList.Add("--game-id");
         info.ArgumentList.Add(GameId.ToString(CultureInfo.InvariantCulture));
         if (_configPath is not null)
@@ -334,9 +356,14 @@ public sealed class TrackingServiceProcess : IDisposable
         foreach (var argument in _extraArguments)
             info.ArgumentList.Add(argument);
         // A clean slate: nothing from the test runner's environment may change what the service does.
-        foreach (var name in new[] { "SNUGFIT_TRACKING_GAME_ID", "SNUGFIT_TRACKING_CONFIG", "SNUGFIT_TRACKING_DB", "SNUGFIT_TRACKING_FAULTS", "ASPNETCORE_URLS", "ASPNETCORE_HTTP_PORTS", "ASPNETCORE_HTTPS_PORTS" })
+        foreach (var name in new[] { "SNUGFIT_TRACKING_GAME_ID", "SNUGFIT_TRACKING_CONFIG", "SNUGFIT_TRACKING_DB", "SNUGFIT_TRACKING_FAULTS", "SNUGFIT_TRACKING_POSTGRES", "SNUGFIT_TRACKING_ADMIN_KEY", "ASPNETCORE_URLS", "ASPNETCORE_HTTP_PORTS", "ASPNETCORE_HTTPS_PORTS" })
             info.Environment.Remove(name);
         info.Environment["SNUGFIT_TRACKING_SECRET_KEY"] = SecretKey;
+        // The connection string travels in the environment, where other users can not read it.
+        if (_postgresConnection is not null)
+            info.Environment["SNUGFIT_TRACKING_POSTGRES"] = _postgresConnection;
+        foreach (var (name, value) in _environment)
+            info.Environment[name] = value;
 
         _listeningUrl = null;
         using var listening = new ManualResetEventSlim();

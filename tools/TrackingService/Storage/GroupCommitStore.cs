@@ -65,41 +65,54 @@ public sealed class GroupCommitStore : ITrackingStore
 
     public Task RecordRequestAsync(IncomingRequest request) => Enqueue<object?>(request, (_, _) => null);
 
+    public async Task<long> RecordArrivalAsync(IncomingRequest request)
+    {
+        var write = new PendingWrite(request, (_, id) => id, arrivalOnly: true);
+        if (!_queue.Writer.TryWrite(write))
+            throw new ObjectDisposedException(nameof(GroupCommitStore), "the store is closed");
+        return (long)(await write.Completion)!;
+    }
+
     public Task<PlayerAssignment> RegisterPlayerAsync(IncomingRequest request, PlayerRegistration registration, int abTestId, int abTestGroups, Func<int, int> drawGroup) =>
         Enqueue(request, (tx, _) =>
         {
             var now = request.ReceivedAt.ToString("O", CultureInfo.InvariantCulture);
-            var isNew = tx.Execute(
-                "INSERT INTO players(device_id, created_at, last_seen_at, initialize_count) VALUES(@device, @now, @now, 0) ON CONFLICT(device_id) DO NOTHING",
-                ("@device", registration.DeviceId), ("@now", now)) > 0;
-            tx.Execute("""
-                UPDATE players SET last_seen_at = @now, initialize_count = initialize_count + 1,
-                    platform = @platform, environment = @environment, user_age = @age, lang = @lang,
-                    device_model = @model, device_os = @os, client_version = @version,
-                    advertiser_id = COALESCE(@advertiser, advertiser_id)
-                WHERE device_id = @device
-                """,
-                ("@now", now), ("@platform", registration.Platform), ("@environment", registration.Environment),
-                ("@age", registration.UserAge), ("@lang", registration.Language), ("@model", registration.DeviceModel),
-                ("@os", registration.DeviceOs), ("@version", registration.ClientVersion),
-                ("@advertiser", registration.AdvertiserId), ("@device", registration.DeviceId));
-
             long playerId;
             int testId, group, drawnFor;
-            using (var reader = tx.Read("SELECT id, ab_test_id, ab_test_group, ab_drawn_for FROM players WHERE device_id = @device", ("@device", registration.DeviceId)))
+            bool isNew;
+            // One statement finds or creates the player and refreshes it; a new row starts at one
+            // initialization, so a count of one after it means the row is new.
+            using (var reader = tx.Read("""
+                INSERT INTO players(device_id, created_at, last_seen_at, initialize_count, platform, environment, user_age, lang,
+                    device_model, device_os, client_version, advertiser_id)
+                VALUES(@device, @now, @now, 1, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser)
+                ON CONFLICT(device_id) DO UPDATE SET last_seen_at = excluded.last_seen_at,
+                    initialize_count = players.initialize_count + 1,
+                    platform = excluded.platform, environment = excluded.environment, user_age = excluded.user_age,
+                    lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
+                    client_version = excluded.client_version,
+                    advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id)
+                RETURNING id, ab_test_id, ab_test_group, ab_drawn_for, initialize_count
+                """,
+                ("@device", registration.DeviceId), ("@now", now), ("@platform", registration.Platform),
+                ("@environment", registration.Environment), ("@age", registration.UserAge), ("@lang", registration.Language),
+                ("@model", registration.DeviceModel), ("@os", registration.DeviceOs), ("@version", registration.ClientVersion),
+                ("@advertiser", registration.AdvertiserId)))
             {
                 reader.Read();
                 playerId = reader.GetInt64(0);
                 testId = reader.GetInt32(1);
                 group = reader.GetInt32(2);
                 drawnFor = reader.GetInt32(3);
+                isNew = reader.GetInt64(4) == 1;
             }
             if (abTestId > 0 && drawnFor != abTestId)
             {
-                // The row is locked by the update above, so no other writer can draw for it meanwhile.
+                // The row is locked by the statement above until the commit, so no other writer (of this
+                // instance or another) can draw for it meanwhile.
                 testId = abTestId;
                 group = drawGroup(abTestGroups);
-                tx.Execute("UPDATE players SET ab_test_id = @test, ab_test_group = @group, ab_drawn_for = @test WHERE id = @id",
+                tx.Defer("UPDATE players SET ab_test_id = @test, ab_test_group = @group, ab_drawn_for = @test WHERE id = @id",
                     ("@test", testId), ("@group", group), ("@id", playerId));
             }
             if (isNew)
@@ -113,7 +126,7 @@ public sealed class GroupCommitStore : ITrackingStore
         {
             foreach (var entry in entries)
             {
-                tx.Execute("INSERT INTO progress(request_id, player_id, step_name, step_count, step_duration, status) VALUES(@r, @p, @name, @count, @duration, @status)",
+                tx.Defer("INSERT INTO progress(request_id, player_id, step_name, step_count, step_duration, status) VALUES(@r, @p, @name, @count, @duration, @status)",
                     ("@r", requestId), ("@p", playerId), ("@name", entry.StepName), ("@count", entry.StepCount),
                     ("@duration", entry.StepDuration), ("@status", entry.Status));
                 tx.Counters.Total("progress.byStatus." + (entry.Status == 1 ? "1" : "0"));
@@ -130,7 +143,7 @@ public sealed class GroupCommitStore : ITrackingStore
     public Task AddSessionReportAsync(IncomingRequest request, SessionReport report) =>
         Enqueue<object?>(request, (tx, requestId) =>
         {
-            tx.Execute("INSERT INTO session_reports(request_id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched) VALUES(@r, @p, @d, @rw, @iw, @bw)",
+            tx.Defer("INSERT INTO session_reports(request_id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched) VALUES(@r, @p, @d, @rw, @iw, @bw)",
                 ("@r", requestId), ("@p", report.PlayerId), ("@d", report.Duration), ("@rw", report.RewardedWatched),
                 ("@iw", report.InterstitialWatched), ("@bw", report.BannerWatched));
             tx.Counters.Total("sessions.reports");
@@ -147,21 +160,28 @@ public sealed class GroupCommitStore : ITrackingStore
             tx.Counters.Total("sessionData.reports");
             foreach (var record in records)
             {
-                var inserted = tx.Scalar(
-                    "INSERT INTO session_records(request_id, player_id, record_key, duration, impressions) VALUES(@r, @p, @k, @d, @i) ON CONFLICT(record_key) DO NOTHING RETURNING id",
-                    ("@r", requestId), ("@p", playerId), ("@k", record.Key), ("@d", record.Duration), ("@i", record.ImpressionText));
-                if (inserted is null)
+                long recordId, received;
+                using (var reader = tx.Read("""
+                    INSERT INTO session_records(request_id, player_id, record_key, duration, impressions) VALUES(@r, @p, @k, @d, @i)
+                    ON CONFLICT(record_key) DO UPDATE SET received_count = session_records.received_count + 1
+                    RETURNING id, received_count
+                    """, ("@r", requestId), ("@p", playerId), ("@k", record.Key), ("@d", record.Duration), ("@i", record.ImpressionText)))
                 {
-                    tx.Execute("UPDATE session_records SET received_count = received_count + 1 WHERE record_key = @k", ("@k", record.Key));
+                    reader.Read();
+                    recordId = reader.GetInt64(0);
+                    received = reader.GetInt64(1);
+                }
+                if (received > 1)
+                {
+                    // Seen before (here or at another instance): counted as a repeat, the first copy kept.
                     tx.Counters.Total("sessionData.repeats");
                     continue;
                 }
                 tx.Counters.Total("sessionData.records");
                 tx.Counters.Total("sessionData.duration", record.Duration);
-                var recordId = Convert.ToInt64(inserted, CultureInfo.InvariantCulture);
                 foreach (var impression in record.Impressions)
                 {
-                    tx.Execute("INSERT INTO impressions(record_id, ad_group_type, ad_network, ad_unit_format, watch_count, revenue) VALUES(@id, @g, @n, @f, @c, @rev)",
+                    tx.Defer("INSERT INTO impressions(record_id, ad_group_type, ad_network, ad_unit_format, watch_count, revenue) VALUES(@id, @g, @n, @f, @c, @rev)",
                         ("@id", recordId), ("@g", impression.GroupType), ("@n", impression.Network), ("@f", impression.UnitFormat),
                         ("@c", impression.WatchCount), ("@rev", impression.Revenue));
                     tx.Counters.Total("sessionData.impressions");
@@ -182,7 +202,7 @@ public sealed class GroupCommitStore : ITrackingStore
                 confirmed += tx.Execute("UPDATE session_records SET confirmed_at = @now WHERE record_key = @k AND confirmed_at IS NULL",
                     ("@now", now), ("@k", key));
             }
-            tx.Execute("INSERT INTO session_confirmations(request_id, key_count, confirmed_count) VALUES(@r, @n, @c)",
+            tx.Defer("INSERT INTO session_confirmations(request_id, key_count, confirmed_count) VALUES(@r, @n, @c)",
                 ("@r", requestId), ("@n", keys.Count), ("@c", confirmed));
             tx.Counters.Total("sessionData.confirmations");
             tx.Counters.Total("sessionData.confirmedRecords", confirmed);
@@ -202,8 +222,8 @@ public sealed class GroupCommitStore : ITrackingStore
     public Task AddPushTokenAsync(IncomingRequest request, long playerId, string pushToken) =>
         Enqueue<object?>(request, (tx, requestId) =>
         {
-            tx.Execute("INSERT INTO push_reports(request_id, player_id, push_token) VALUES(@r, @p, @t)", ("@r", requestId), ("@p", playerId), ("@t", pushToken));
-            tx.Execute("UPDATE players SET push_token = @t WHERE id = @p", ("@t", pushToken), ("@p", playerId));
+            tx.Defer("INSERT INTO push_reports(request_id, player_id, push_token) VALUES(@r, @p, @t)", ("@r", requestId), ("@p", playerId), ("@t", pushToken));
+            tx.Defer("UPDATE players SET push_token = @t WHERE id = @p", ("@t", pushToken), ("@p", playerId));
             tx.Counters.Total("push");
             return null;
         });
@@ -211,9 +231,9 @@ public sealed class GroupCommitStore : ITrackingStore
     public Task AddAbTestAttributesAsync(IncomingRequest request, long playerId, int abTestId, int abTestGroup) =>
         Enqueue<object?>(request, (tx, requestId) =>
         {
-            tx.Execute("INSERT INTO ab_test_reports(request_id, player_id, ab_test_id, ab_test_group) VALUES(@r, @p, @t, @g)",
+            tx.Defer("INSERT INTO ab_test_reports(request_id, player_id, ab_test_id, ab_test_group) VALUES(@r, @p, @t, @g)",
                 ("@r", requestId), ("@p", playerId), ("@t", abTestId), ("@g", abTestGroup));
-            tx.Execute("UPDATE players SET ab_test_id = @t, ab_test_group = @g WHERE id = @p", ("@t", abTestId), ("@g", abTestGroup), ("@p", playerId));
+            tx.Defer("UPDATE players SET ab_test_id = @t, ab_test_group = @g WHERE id = @p", ("@t", abTestId), ("@g", abTestGroup), ("@p", playerId));
             tx.Counters.Total("abTest");
             return null;
         });
@@ -221,8 +241,8 @@ public sealed class GroupCommitStore : ITrackingStore
     public Task AddAdvertiserIdAsync(IncomingRequest request, long playerId, string advertiserId) =>
         Enqueue<object?>(request, (tx, requestId) =>
         {
-            tx.Execute("INSERT INTO advertiser_reports(request_id, player_id, advertiser_id) VALUES(@r, @p, @a)", ("@r", requestId), ("@p", playerId), ("@a", advertiserId));
-            tx.Execute("UPDATE players SET advertiser_id = @a WHERE id = @p", ("@a", advertiserId), ("@p", playerId));
+            tx.Defer("INSERT INTO advertiser_reports(request_id, player_id, advertiser_id) VALUES(@r, @p, @a)", ("@r", requestId), ("@p", playerId), ("@a", advertiserId));
+            tx.Defer("UPDATE players SET advertiser_id = @a WHERE id = @p", ("@a", advertiserId), ("@p", playerId));
             tx.Counters.Total("advertiser");
             return null;
         });
@@ -230,7 +250,7 @@ public sealed class GroupCommitStore : ITrackingStore
     public Task AddPerformanceAsync(IncomingRequest request, PerformanceReport report) =>
         Enqueue<object?>(request, (tx, requestId) =>
         {
-            tx.Execute("INSERT INTO performance_reports(request_id, device_model, device_os, quality_setting, initial_fps, final_fps) VALUES(@r, @m, @o, @q, @i, @f)",
+            tx.Defer("INSERT INTO performance_reports(request_id, device_model, device_os, quality_setting, initial_fps, final_fps) VALUES(@r, @m, @o, @q, @i, @f)",
                 ("@r", requestId), ("@m", report.DeviceModel), ("@o", report.DeviceOs), ("@q", report.QualitySetting),
                 ("@i", report.InitialFps), ("@f", report.FinalFps));
             tx.Counters.Total("performance");
@@ -403,16 +423,46 @@ public sealed class GroupCommitStore : ITrackingStore
     private void Write(DbConnection connection, Dictionary<string, DbCommand> commands, int shard, List<PendingWrite> batch, object?[] results)
     {
         using var tx = new StoreTransaction(connection, commands);
+        var newRows = 0;
+        foreach (var write in batch)
+        {
+            if (write.Request.LoggedId is null)
+                newRows++;
+        }
+        var reserved = newRows > 0 ? _backend.ReserveRequestIds(tx, newRows) : null;
+        var next = 0;
         for (var i = 0; i < batch.Count; i++)
         {
             var request = batch[i].Request;
-            var requestId = tx.Insert(
-                "INSERT INTO requests(received_at, received_ms, endpoint, remote_address, content_type, body, status, fault) VALUES(@at, @ms, @endpoint, @remote, @type, @body, @status, @fault)",
-                ("@at", request.ReceivedAt.ToString("O", CultureInfo.InvariantCulture)), ("@ms", request.ReceivedAt.ToUnixTimeMilliseconds()),
-                ("@endpoint", request.Endpoint), ("@remote", request.RemoteAddress), ("@type", request.ContentType), ("@body", request.Body),
-                ("@status", request.Status), ("@fault", request.Fault));
-            tx.Counters.Add(CounterSections.Requests, request.Endpoint);
-            tx.Counters.Add(CounterSections.OutcomeOf(request.Status, request.Fault), request.Endpoint);
+            var status = batch[i].ArrivalOnly ? (int?)null : request.Status;
+            long requestId;
+            if (request.LoggedId is { } loggedId)
+            {
+                tx.Defer("UPDATE requests SET status = @status, fault = @fault WHERE id = @id",
+                    ("@status", request.Status), ("@fault", request.Fault), ("@id", loggedId));
+                requestId = loggedId;
+            }
+            else if (reserved is not null)
+            {
+                requestId = reserved[next++];
+                tx.Defer(
+                    "INSERT INTO requests(id, received_at, received_ms, endpoint, remote_address, content_type, body, status, fault) VALUES(@id, @at, @ms, @endpoint, @remote, @type, @body, @status, @fault)",
+                    ("@id", requestId), ("@at", request.ReceivedAt.ToString("O", CultureInfo.InvariantCulture)), ("@ms", request.ReceivedAt.ToUnixTimeMilliseconds()),
+                    ("@endpoint", request.Endpoint), ("@remote", request.RemoteAddress), ("@type", request.ContentType), ("@body", request.Body),
+                    ("@status", status), ("@fault", request.Fault));
+                tx.Counters.Add(CounterSections.Requests, request.Endpoint);
+            }
+            else
+            {
+                requestId = tx.Insert(
+                    "INSERT INTO requests(received_at, received_ms, endpoint, remote_address, content_type, body, status, fault) VALUES(@at, @ms, @endpoint, @remote, @type, @body, @status, @fault)",
+                    ("@at", request.ReceivedAt.ToString("O", CultureInfo.InvariantCulture)), ("@ms", request.ReceivedAt.ToUnixTimeMilliseconds()),
+                    ("@endpoint", request.Endpoint), ("@remote", request.RemoteAddress), ("@type", request.ContentType), ("@body", request.Body),
+                    ("@status", status), ("@fault", request.Fault));
+                tx.Counters.Add(CounterSections.Requests, request.Endpoint);
+            }
+            if (!batch[i].ArrivalOnly)
+                tx.Counters.Add(CounterSections.OutcomeOf(request.Status, request.Fault), request.Endpoint);
             results[i] = batch[i].Apply(tx, requestId);
         }
         _backend.WriteCounters(tx, shard, tx.Counters);

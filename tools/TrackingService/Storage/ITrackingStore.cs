@@ -18,6 +18,13 @@ public interface ITrackingStore : IAsyncDisposable
     Task RecordRequestAsync(IncomingRequest request);
 
     /// <summary>
+    /// Logs a request whose outcome comes later (one held back by a test delay), so the log shows it
+    /// while it waits; returns its id for <see cref="IncomingRequest.LoggedId"/>. It counts as a request
+    /// now and as accepted, rejected or faulted once settled.
+    /// </summary>
+    Task<long> RecordArrivalAsync(IncomingRequest request);
+
+    /// <summary>
     /// Finds or creates the player of a device and refreshes its device facts. The A/B group is drawn
     /// once per player and test; attributes the client changed later are kept, even a cleared (0, 0) one.
     /// </summary>

@@ -10,13 +10,17 @@ public sealed class PendingWrite
     private readonly Func<StoreTransaction, long, object?> _apply;
     private readonly TaskCompletionSource<object?> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public PendingWrite(IncomingRequest request, Func<StoreTransaction, long, object?> apply)
+    public PendingWrite(IncomingRequest request, Func<StoreTransaction, long, object?> apply, bool arrivalOnly = false)
     {
         Request = request;
         _apply = apply;
+        ArrivalOnly = arrivalOnly;
     }
 
     public IncomingRequest Request { get; }
+
+    /// <summary>Logs the request without an outcome yet; the result is the new entry's id.</summary>
+    public bool ArrivalOnly { get; }
 
     public Task<object?> Completion => _completion.Task;
 

@@ -76,17 +76,20 @@ public sealed class PostgresBackend : StoreBackend
             i++;
         }
         // One statement for all of a batch's totals, in key order (the order of the arrays).
-        using var command = new NpgsqlCommand("""
+        transaction.Defer("""
             INSERT INTO counters(section, item, shard, value, amount)
             SELECT s, i, @shard, v, a FROM unnest(@sections, @items, @values, @amounts) AS t(s, i, v, a)
             ON CONFLICT(section, item, shard) DO UPDATE SET value = counters.value + excluded.value, amount = counters.amount + excluded.amount
-            """, (NpgsqlConnection)transaction.Connection, (NpgsqlTransaction)transaction.Transaction);
-        command.Parameters.AddWithValue("shard", shard);
-        command.Parameters.AddWithValue("sections", sections);
-        command.Parameters.AddWithValue("items", items);
-        command.Parameters.AddWithValue("values", values);
-        command.Parameters.AddWithValue("amounts", amounts);
-        command.ExecuteNonQuery();
+            """, ("@shard", shard), ("@sections", sections), ("@items", items), ("@values", values), ("@amounts", amounts));
+    }
+
+    public override long[]? ReserveRequestIds(StoreTransaction transaction, int count)
+    {
+        var ids = new long[count];
+        using var reader = transaction.Read("SELECT nextval(pg_get_serial_sequence('requests', 'id')) FROM generate_series(1, @count)", ("@count", count));
+        for (var i = 0; i < count && reader.Read(); i++)
+            ids[i] = reader.GetInt64(0);
+        return ids;
     }
 
     public override bool IsTransient(Exception error) =>

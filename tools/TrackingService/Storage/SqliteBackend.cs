@@ -65,11 +65,13 @@ public sealed class SqliteBackend : StoreBackend
     {
         foreach (var ((section, item), (value, amount)) in counters.Deltas)
         {
-            transaction.Execute(
+            transaction.Defer(
                 "INSERT INTO counters(section, item, shard, value, amount) VALUES(@s, @i, @shard, @v, @a) ON CONFLICT(section, item, shard) DO UPDATE SET value = value + excluded.value, amount = amount + excluded.amount",
                 ("@s", section), ("@i", item), ("@shard", shard), ("@v", value), ("@a", amount));
         }
     }
+
+    public override long[]? ReserveRequestIds(StoreTransaction transaction, int count) => null;
 
     public override bool IsTransient(Exception error) =>
         error is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED

@@ -28,6 +28,12 @@ public abstract class StoreBackend : IAsyncDisposable
     /// <summary>Adds a transaction's counter changes to its shard's rows.</summary>
     public abstract void WriteCounters(StoreTransaction transaction, int shard, CounterSet counters);
 
+    /// <summary>
+    /// Ids for the next <paramref name="count"/> request rows, so their inserts can be deferred; null
+    /// when each insert should return its own id instead.
+    /// </summary>
+    public abstract long[]? ReserveRequestIds(StoreTransaction transaction, int count);
+
     /// <summary>A failure another attempt of the same transaction may not meet (a deadlock, a lost race).</summary>
     public abstract bool IsTransient(Exception error);
 
