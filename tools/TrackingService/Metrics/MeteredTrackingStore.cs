@@ -14,6 +14,8 @@ public sealed class MeteredTrackingStore(ITrackingStore inner) : ITrackingStore
 
     public Task RecordRequestAsync(IncomingRequest request) => Timed("request", inner.RecordRequestAsync(request));
 
+    public Task<long> RecordArrivalAsync(IncomingRequest request) => Timed("arrival", inner.RecordArrivalAsync(request));
+
     public async Task<PlayerAssignment> RegisterPlayerAsync(IncomingRequest request, PlayerRegistration registration, int abTestId, int abTestGroups, Func<int, int> drawGroup)
     {
         var player = await Timed("player", inner.RegisterPlayerAsync(request, registration, abTestId, abTestGroups, drawGroup));
