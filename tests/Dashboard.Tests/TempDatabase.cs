@@ -34,10 +34,4 @@ public sealed class TempDatabase : IAsyncDisposable
         catch (IOException)
         {
         }
-    }
-
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-    }
-}
+    }}
