@@ -42,7 +42,7 @@ public sealed class DashboardQueries
             ["firstDate"] = first is null ? null : UtcDay.Format((int)DbCommands.Long(first)),
             ["lastDate"] = last is null ? null : UtcDay.Format((int)DbCommands.Long(last)),
             ["today"] = UtcDay.Format(_today),
-            ["players"] = DbCommands.Long(_connection.Scalar(null, "SELECT COALESCE(SUM(players), 0) FROM dash_cohorts")),
+            ["players"] = CohortPlayers(DashboardFilter.All),
         };
     }
 
