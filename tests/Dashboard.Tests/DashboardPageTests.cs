@@ -63,11 +63,23 @@ public sealed class DashboardPageTests(DashboardPageFixture fixture) : IClassFix
     }
 
     [SkippableTheory]
-    [InlineData("", null)]
-    [InlineData("?group=1", 1)]
-    [InlineData("?group=2", 2)]
-    public async Task Funnel_table_shows_the_figures_the_store_computes(string query, int? group)
+    [InlineData(null, null, null)]
+    [InlineData(1, null, null)]
+    [InlineData(2, null, null)]
+    [InlineData(null, -6, -3)]
+    [InlineData(1, -4, -1)]
+    public async Task Funnel_table_shows_the_figures_the_store_computes(int? group, int? fromDaysAgo, int? toDaysAgo)
     {
+        var today = UtcDay.Of(DateTimeOffset.UtcNow);
+        var filter = new DashboardFilter(group, fromDaysAgo is { } f ? today + f : 0, toDaysAgo is { } t ? today + t : int.MaxValue);
+        var parts = new List<string>();
+        if (group is { } g)
+            parts.Add("group=" + g.ToString(CultureInfo.InvariantCulture));
+        if (fromDaysAgo is not null)
+            parts.Add("from=" + UtcDay.Format(filter.FromDay));
+        if (toDaysAgo is not null)
+            parts.Add("to=" + UtcDay.Format(filter.ToDay));
+        var query = parts.Count == 0 ? "" : "?" + string.Join("&", parts);
         var browser = fixture.Chromium.Require();
         await using var context = await browser.NewContextAsync();
         var page = await context.NewPageAsync();
@@ -75,13 +87,15 @@ public sealed class DashboardPageTests(DashboardPageFixture fixture) : IClassFix
         await page.GotoAsync(fixture.Seeded.Service.BaseUrl + "/dashboard" + query);
         await WaitForLoads(page, 1);
 
+        Assert.Equal(group?.ToString(CultureInfo.InvariantCulture) ?? "", await page.InputValueAsync("#filter-group"));
+        Assert.Equal(fromDaysAgo is null ? "" : UtcDay.Format(filter.FromDay), await page.InputValueAsync("#filter-from"));
         var shown = await page.EvaluateAsync<string[][]>(
             "() => [...document.querySelectorAll('#table-funnel tbody tr')].map(r => [...r.cells].map(c => c.textContent))");
 
         using var store = fixture.Seeded.OpenStore();
-        var funnel = store.Funnel(DashboardFilter.All.WithGroup(group));
+        var funnel = store.Funnel(filter);
         var levels = funnel["levels"]!.AsArray();
-        Assert.True(levels.Count >= 5, "the seeded players should reach several levels");
+        Assert.True(levels.Count >= 3, "the seeded players should reach several levels");
         Assert.Equal(levels.Count, shown.Length);
         for (var i = 0; i < levels.Count; i++)
         {
@@ -109,9 +123,35 @@ public sealed class DashboardPageTests(DashboardPageFixture fixture) : IClassFix
                    ("deviceModel", "Test"), ("deviceOs", "Debian"), ("qualitySetting", "2"), ("initialFps", "40"), ("finalFps", "55")))
             answer.EnsureSuccessStatusCode();
 
-        var loads = int.Parse(await page.EvaluateAsync<string>("() => document.body.dataset.loaded"), CultureInfo.InvariantCulture);
-        await WaitForLoads(page, loads + 1);
+        // No reload, no click: the page's own refresh brings the new request within a few seconds.
+        await page.WaitForFunctionAsync(
+            "n => [...document.querySelectorAll('#table-requests tbody tr')].some(r => r.cells[0].textContent === 'performance' && r.cells[1].textContent.replace(/,/g, '') === String(n))",
+            before + 1, new PageWaitForFunctionOptions { Timeout = 30_000 });
         Assert.Equal(before + 1, await PerformanceRequestsShown(page));
+        Assert.Empty(errors);
+    }
+
+    [SkippableFact]
+    public async Task Choosing_a_group_in_the_filter_bar_redraws_with_that_group_and_keeps_it_in_the_address()
+    {
+        var browser = fixture.Chromium.Require();
+        await using var context = await browser.NewContextAsync();
+        var page = await context.NewPageAsync();
+        var errors = CollectErrors(page);
+        await page.GotoAsync(fixture.Seeded.Service.BaseUrl + "/dashboard");
+        await WaitForLoads(page, 1);
+
+        using var store = fixture.Seeded.OpenStore();
+        var all = store.Funnel(DashboardFilter.All)["levels"]!.AsArray()[0]!["reached"]!.GetValue<long>();
+        var expected = store.Funnel(DashboardFilter.All.WithGroup(2))["levels"]!.AsArray()[0]!["reached"]!.GetValue<long>();
+        Assert.NotEqual(all, expected);
+
+        await page.SelectOptionAsync("#filter-group", "2");
+        // A load already on its way may land first with the old filter; the one after it has the new one.
+        await page.WaitForFunctionAsync(
+            "n => document.querySelector('#table-funnel tbody tr').cells[1].textContent.replace(/,/g, '') === String(n)", expected,
+            new PageWaitForFunctionOptions { Timeout = 30_000 });
+        Assert.EndsWith("/dashboard?group=2", page.Url);
         Assert.Empty(errors);
     }
 

@@ -8,6 +8,7 @@
   const charts = {};
   let timer = null;
   let busy = false;
+  let again = false;
 
   Chart.defaults.animation = false;
   Chart.defaults.maintainAspectRatio = false;
@@ -248,7 +249,11 @@
   // ---- refresh loop ---------------------------------------------------------------------------
 
   async function refresh(initialGroup) {
-    if (busy) return;
+    // A filter changed while figures were on their way: fetch again with it as soon as they are in.
+    if (busy) {
+      again = true;
+      return;
+    }
     busy = true;
     clearTimeout(timer);
     try {
@@ -273,7 +278,8 @@
       els.status.textContent = "could not load: " + error.message;
     } finally {
       busy = false;
-      timer = setTimeout(() => refresh(), refreshMs);
+      timer = setTimeout(() => refresh(), again ? 0 : refreshMs);
+      again = false;
     }
   }
 
