@@ -114,6 +114,23 @@ public sealed class DashboardFiguresTests : IAsyncLifetime
         Assert.Contains("\"L001\"", piecewise);
     }
 
+    [Fact]
+    public void Counters_from_another_version_of_the_dashboard_are_counted_again()
+    {
+        string expected;
+        using (var dashboard = _db.OpenDashboard(Today))
+            expected = AllFigures(dashboard);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _db.Path))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE dash_funnel SET reached = 999; UPDATE dash_marks SET last_id = 1 WHERE name = 'schema_version'";
+            command.ExecuteNonQuery();
+        }
+        using var reopened = _db.OpenDashboard(Today);
+        Assert.Equal(expected, AllFigures(reopened));
+    }
+
     // ---- helpers --------------------------------------------------------------------------------
 
     public static string AllFigures(IDashboardStore dashboard)

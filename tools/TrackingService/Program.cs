@@ -87,6 +87,7 @@ await using (store)
     var handlers = new ProtocolHandlers(store, options.Content, log);
     var pipeline = new ProtocolPipeline(options, store, faults, handlers, log, app.Lifetime.ApplicationStopping);
     var admin = new AdminAccess(options);
+    using var dashboardCatchUp = new DashboardCatchUpLoop(dashboard, log);
 
     foreach (var endpoint in Endpoints.All)
         app.MapPost("/" + endpoint, context => pipeline.HandleAsync(context, endpoint));

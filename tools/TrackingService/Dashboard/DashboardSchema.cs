@@ -8,6 +8,21 @@ namespace Snugfit.TrackingService.Dashboard;
 /// </summary>
 public static class DashboardSchema
 {
+    /// <summary>
+    /// Raised whenever what the counters mean changes (a bucket's width, a new table). The counters are
+    /// only ever derived from the service's own tables, so a database counted by another version simply
+    /// has them dropped and counted again.
+    /// </summary>
+    public const int Version = 2;
+
+    public const string VersionMark = "schema_version";
+
+    public static readonly IReadOnlyList<string> Tables = new[]
+    {
+        "dash_marks", "dash_players", "dash_player_days", "dash_player_levels", "dash_cohorts", "dash_funnel",
+        "dash_level_times", "dash_retention", "dash_sessions", "dash_session_lengths", "dash_daily", "dash_quality", "dash_requests",
+    };
+
     public static string CreateText(bool postgres) => $"""
         CREATE TABLE IF NOT EXISTS dash_marks(
             name TEXT PRIMARY KEY,

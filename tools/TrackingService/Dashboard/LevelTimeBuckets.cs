@@ -2,41 +2,32 @@ namespace Snugfit.TrackingService.Dashboard;
 
 /// <summary>
 /// The time a player spent on a level, kept as a count per bucket so that medians over any cohort are
-/// read from a few rows instead of from every player. Buckets are one second wide up to 10 minutes (the
-/// figures there are exact), ten seconds up to an hour, a minute up to four hours, and one bucket above.
+/// read from a few rows instead of from every player. Buckets are one second wide below two minutes
+/// (the figures there are exact); above, each is 2 % wider than the one before, so a percentile is
+/// within 1 % of the exact one, and a level needs at most a few hundred rows per day and group.
 /// </summary>
 public static class LevelTimeBuckets
 {
-    private const int ExactLimit = 600;
-    private const int TenSecondLimit = 3600;
-    private const int MinuteLimit = 4 * 3600;
-    private const int TenSecondBase = ExactLimit;
-    private const int MinuteBase = TenSecondBase + (TenSecondLimit - ExactLimit) / 10;
-    private const int OverflowBucket = MinuteBase + (MinuteLimit - TenSecondLimit) / 60;
+    private const int ExactLimit = 120;
+    private const double Growth = 1.02;
+    private const int MaxBucket = ExactLimit + 400;
+
+    private static readonly double LogGrowth = Math.Log(Growth);
 
     public static int Of(long seconds)
     {
-        if (seconds < 0)
-            seconds = 0;
         if (seconds < ExactLimit)
-            return (int)seconds;
-        if (seconds < TenSecondLimit)
-            return TenSecondBase + (int)((seconds - ExactLimit) / 10);
-        if (seconds < MinuteLimit)
-            return MinuteBase + (int)((seconds - TenSecondLimit) / 60);
-        return OverflowBucket;
+            return (int)Math.Max(seconds, 0);
+        var bucket = ExactLimit + (int)Math.Floor(Math.Log(seconds / (double)ExactLimit) / LogGrowth);
+        return Math.Min(bucket, MaxBucket);
     }
 
-    /// <summary>The seconds a bucket stands for: its lower edge where it is one second wide, else its middle.</summary>
+    /// <summary>The seconds a bucket stands for: its own value where it is one second wide, else its geometric middle.</summary>
     public static double Value(int bucket)
     {
-        if (bucket < TenSecondBase)
+        if (bucket < ExactLimit)
             return bucket;
-        if (bucket < MinuteBase)
-            return ExactLimit + (bucket - TenSecondBase) * 10 + 5;
-        if (bucket < OverflowBucket)
-            return TenSecondLimit + (bucket - MinuteBase) * 60 + 30;
-        return MinuteLimit;
+        return Math.Round(ExactLimit * Math.Pow(Growth, bucket - ExactLimit + 0.5), 1);
     }
 
     /// <summary>

@@ -34,10 +34,25 @@ public sealed class SqlDashboardStore : IDashboardStore
             // Several services starting on one PostgreSQL would otherwise race to create the same tables.
             if (postgres)
                 _connection.Execute(tx, "SELECT pg_advisory_xact_lock(@key)", ("@key", PostgresRollupLock));
-            foreach (var statement in DashboardSchema.CreateText(postgres).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                _connection.Execute(tx, statement);
+            CreateTables(tx);
+            var version = _connection.Scalar(tx, "SELECT last_id FROM dash_marks WHERE name = @n", ("@n", DashboardSchema.VersionMark));
+            if (version is null || DbCommands.Long(version) != DashboardSchema.Version)
+            {
+                // The table names are this service's own constants.
+                foreach (var table in DashboardSchema.Tables)
+                    _connection.Execute(tx, "DROP TABLE IF EXISTS " + table);
+                CreateTables(tx);
+                _connection.Execute(tx, "INSERT INTO dash_marks(name, last_id) VALUES(@n, @v)",
+                    ("@n", DashboardSchema.VersionMark), ("@v", (long)DashboardSchema.Version));
+            }
             tx.Commit();
         }
+    }
+
+    private void CreateTables(DbTransaction tx)
+    {
+        foreach (var statement in DashboardSchema.CreateText(_postgres).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            _connection.Execute(tx, statement);
     }
 
     public static SqlDashboardStore OpenSqlite(string path, TimeProvider? time = null)
