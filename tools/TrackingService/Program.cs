@@ -10,8 +10,6 @@ using Snugfit.TrackingService.Metrics;
 using Snugfit.TrackingService.Storage;
 using Prometheus;
 
-// Every PostgreSQL writer has its own connection, so batches of one instance commit side by side.
-const int PostgresWriters = 4;
 
 ServiceOptions options;
 try
@@ -36,7 +34,7 @@ ITrackingStore store;
 try
 {
     StoreBackend backend = options.PostgresConnection is { } connection
-        ? new PostgresBackend(connection, PostgresWriters)
+        ? new PostgresBackend(connection, options.PostgresWriters)
         : new SqliteBackend(options.DatabasePath);
     store = GroupCommitStore.Open(backend, storeLog);
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -104,7 +105,8 @@ public sealed class ProtocolPipeline
         if (_options.Content.ReturnCodeAsText && answer.Body["ServerReturnCode"] is JsonValue code)
             answer.Body["ServerReturnCode"] = code.ToJsonString();
         await WriteAsync(context, answer);
-        _log.LogDebug("{Endpoint} -> {Status} {Code}", endpoint, answer.StatusCode, answer.Body["ServerReturnCode"]?.ToJsonString());
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("{Endpoint} -> {Status} {Code}", endpoint, answer.StatusCode, answer.Body["ServerReturnCode"]?.ToJsonString());
     }
 
     private async Task TryRecordAsync(IncomingRequest request)
@@ -196,17 +198,30 @@ public sealed class ProtocolPipeline
         var request = context.Request;
         if (request.ContentLength > MaxBodyBytes)
             return (true, null);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
+        // Bodies are small: read into a pooled buffer that grows only for a large one.
+        var buffer = ArrayPool<byte>.Shared.Rent(request.ContentLength is > 0 and var length ? (int)length + 1 : 4096);
+        var filled = 0;
         try
         {
-            int read;
-            while ((read = await request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            while (true)
             {
-                if (buffer.Length + read > MaxBodyBytes)
+                if (filled == buffer.Length)
+                {
+                    if (buffer.Length >= MaxBodyBytes + 1)
+                        return (true, null);
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
+                    buffer.AsSpan(0, filled).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await request.Body.ReadAsync(buffer.AsMemory(filled), context.RequestAborted);
+                if (read == 0)
+                    break;
+                filled += read;
+                if (filled > MaxBodyBytes)
                     return (true, null);
-                buffer.Write(chunk, 0, read);
             }
+            return (true, Encoding.UTF8.GetString(buffer, 0, filled));
         }
         catch (Exception ex) when (ex is BadHttpRequestException or IOException or OperationCanceledException)
         {
@@ -215,7 +230,10 @@ public sealed class ProtocolPipeline
             context.Abort();
             return (false, null);
         }
-        return (true, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     public static async Task WriteAsync(HttpContext context, ServiceAnswer answer)

@@ -42,7 +42,7 @@ public sealed partial class SecretRedactor
         foreach (var form in _forms)
             redacted = redacted.Replace(form, FormFields.RedactedValue, StringComparison.Ordinal);
         redacted = FormFields.RedactSecret(redacted);
-        if (redacted.Contains(FormFields.SecretKeyField, StringComparison.Ordinal))
+        if (redacted.Contains("\"" + FormFields.SecretKeyField + "\"", StringComparison.Ordinal))
             redacted = JsonSecretMember().Replace(redacted, m => m.Groups[1].Value + "\"" + FormFields.RedactedValue + "\"");
         return redacted;
     }

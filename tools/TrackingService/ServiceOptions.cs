@@ -33,6 +33,7 @@ public sealed class ServiceOptions
         "  --db PATH          SQLite database (default in the user's data directory)\n" +
         "  --postgres CONN    PostgreSQL instead, as an Npgsql connection string; prefer " + PostgresVariable + "\n" +
         "                     (several instances on one database act as one service)\n" +
+        "  --db-writers N     PostgreSQL connections writing at once (default 4)\n" +
         "  --game-id N        accepted game id (default 1001)\n" +
         "  --secret-key KEY   accepted secret key; prefer " + SecretKeyVariable + " (a command line is visible to other users)\n" +
         "  --admin-key KEY    lets /stats, /requests and /admin answer other machines that send\n" +
@@ -57,6 +58,11 @@ public sealed class ServiceOptions
     public string? PostgresConnection { get; private set; }
 
     public bool Verbose { get; private set; }
+
+    public const int DefaultPostgresWriters = 4;
+
+    /// <summary>Writer connections on PostgreSQL, each committing its own batches side by side.</summary>
+    public int PostgresWriters { get; private set; } = DefaultPostgresWriters;
 
     /// <summary>Whether an admin key was set, so admin paths also answer other machines that send it.</summary>
     public bool HasAdminKey => _adminKeyHash is not null;
@@ -155,6 +161,12 @@ public sealed class ServiceOptions
                     break;
                 case "--admin-key":
                     adminKey = Value();
+                    break;
+                case "--db-writers":
+                    var writersText = Value();
+                    if (!int.TryParse(writersText, NumberStyles.None, CultureInfo.InvariantCulture, out var writers) || writers is < 1 or > 64)
+                        throw new FormatException("--db-writers must be a number from 1 to 64");
+                    options.PostgresWriters = writers;
                     break;
                 case "--verbose":
                     options.Verbose = true;

@@ -22,6 +22,7 @@ public sealed class GroupCommitStore : ITrackingStore
     private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>();
     private readonly List<Thread> _writers = new();
     private readonly TaskCompletionSource _writersReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _stopping = new();
     private int _writersStarted;
     private bool _disposed;
 
@@ -47,6 +48,7 @@ public sealed class GroupCommitStore : ITrackingStore
         foreach (var thread in store._writers)
             thread.Start();
         store._writersReady.Task.GetAwaiter().GetResult();
+        backend.StartBackgroundWork(store._stopping.Token);
         return store;
     }
 
@@ -58,7 +60,9 @@ public sealed class GroupCommitStore : ITrackingStore
         _queue.Writer.TryComplete();
         foreach (var thread in _writers)
             await Task.Run(() => thread.Join());
+        _stopping.Cancel();
         await _backend.DisposeAsync();
+        _stopping.Dispose();
     }
 
     // ---- writes ---------------------------------------------------------------------------------

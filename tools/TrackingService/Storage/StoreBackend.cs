@@ -20,6 +20,11 @@ public abstract class StoreBackend : IAsyncDisposable
 
     public abstract DbConnection OpenWriteConnection();
 
+    /// <summary>Housekeeping beside the writers (SQLite's checkpoints), until <paramref name="stopping"/> fires.</summary>
+    public virtual void StartBackgroundWork(CancellationToken stopping)
+    {
+    }
+
     public abstract Task<DbConnection> OpenReadConnectionAsync(CancellationToken cancellationToken);
 
     /// <summary>The counter rows a writer adds to, so writers of one service never contend for a row.</summary>
