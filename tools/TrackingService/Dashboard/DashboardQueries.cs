@@ -165,7 +165,7 @@ public sealed class DashboardQueries
         return new JsonObject
         {
             ["sessions"] = minutes.Sum(m => m.Count),
-            ["medianMinutes"] = LevelTimeBuckets.Percentile(minutes, 0.5),
+            ["medianMinutes"] = LevelTimeBuckets.Percentile(minutes, 0.5, WholeMinutes),
             ["lengths"] = lengths,
             ["days"] = days,
         };
@@ -193,7 +193,7 @@ public sealed class DashboardQueries
                 ["players"] = cohort,
                 ["retention"] = retention,
                 ["sessions"] = sessions,
-                ["medianSessionMinutes"] = LevelTimeBuckets.Percentile(minutes, 0.5),
+                ["medianSessionMinutes"] = LevelTimeBuckets.Percentile(minutes, 0.5, WholeMinutes),
                 ["sessionsPerPlayerPerDay"] = active == 0 ? null : Math.Round(sessions / (double)active, 3),
                 ["reached"] = reached,
             });
@@ -359,6 +359,9 @@ public sealed class DashboardQueries
             parameters.Add(("@group", group));
         return parameters.ToArray();
     }
+
+    // Session lengths are kept in whole minutes: the bucket is the value.
+    private static double WholeMinutes(int minutes) => minutes;
 
     public static string LevelName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
 

@@ -34,7 +34,10 @@ public static class LevelTimeBuckets
     /// The nearest-rank percentile (the smallest value with at least p of the players at or below it)
     /// over (bucket, players) pairs sorted by bucket; null when there are none.
     /// </summary>
-    public static double? Percentile(IReadOnlyList<(int Bucket, long Count)> sorted, double p)
+    public static double? Percentile(IReadOnlyList<(int Bucket, long Count)> sorted, double p) => Percentile(sorted, p, Value);
+
+    /// <summary>The same over buckets that stand for <paramref name="value"/>(bucket).</summary>
+    public static double? Percentile(IReadOnlyList<(int Bucket, long Count)> sorted, double p, Func<int, double> value)
     {
         long total = 0;
         foreach (var (_, count) in sorted)
@@ -47,8 +50,8 @@ public static class LevelTimeBuckets
         {
             seen += count;
             if (seen >= rank)
-                return Value(bucket);
+                return value(bucket);
         }
-        return Value(sorted[^1].Bucket);
+        return value(sorted[^1].Bucket);
     }
 }
