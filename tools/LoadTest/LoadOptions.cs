@@ -6,7 +6,7 @@ namespace Snugfit.LoadTest;
 /// <summary>The load tool's command line. Only loopback services are accepted: this is a test tool, not a way to flood a machine.</summary>
 public sealed class LoadOptions
 {
-    public const string DefaultUrl = "http://127.0.0.1:5080";
+    public const string DefaultUrl = "http://127.0.0.1:5080/";
     public const int DefaultGameId = 1001;
     public const string DefaultSecretKey = "snugfit-local-secret";
     public const string SecretKeyVariable = "SNUGFIT_TRACKING_SECRET_KEY";
@@ -86,7 +86,8 @@ public sealed class LoadOptions
 
     private static Uri LoopbackUrl(string text)
     {
-        if (!Uri.TryCreate(text.TrimEnd('/'), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        // A trailing slash, so endpoint names resolve below the address's own path.
+        if (!Uri.TryCreate(text.TrimEnd('/') + "/", UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             throw new FormatException($"--url {text}: not an http address");
         var host = uri.Host.Trim('[', ']');
         var loopback = string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)

@@ -92,6 +92,11 @@ public sealed class ProtocolPipeline
             {
                 answer = CheckEnvelope(form) ?? await _handlers.HandleAsync(endpoint, request, form);
             }
+            catch (UnstorableRequestException ex)
+            {
+                _log.LogWarning("{Endpoint}: the database refused the request's values: {Error}", endpoint, ex.Message);
+                answer = ServiceAnswer.Invalid("a field can not be stored");
+            }
             catch (Exception ex)
             {
                 _log.LogError("{Endpoint} failed: {Error}", endpoint, ex.Message);

@@ -412,7 +412,7 @@ public sealed class GroupCommitStore : ITrackingStore
             }
             catch (Exception ex)
             {
-                batch[0].Fail(ex);
+                batch[0].Fail(_backend.IsDataError(ex) ? new UnstorableRequestException(ex.Message, ex) : ex);
                 return;
             }
         }

@@ -95,6 +95,11 @@ public sealed class PostgresBackend : StoreBackend
     public override bool IsTransient(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.UniqueViolation };
 
+    // Class 22: data exceptions (a character the encoding can not hold, a number out of range, ...).
+    public override bool IsDataError(Exception error) =>
+        error is PostgresException { SqlState: var state } && state.StartsWith("22", StringComparison.Ordinal)
+        || error is ArgumentException or InvalidCastException;
+
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 
     public override void CreateOrUpgradeSchema()

@@ -76,6 +76,10 @@ public sealed class SqliteBackend : StoreBackend
     public override bool IsTransient(Exception error) =>
         error is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
 
+    public override bool IsDataError(Exception error) =>
+        error is SqliteException { SqliteErrorCode: 18 or 20 or 25 } // SQLITE_TOOBIG, SQLITE_MISMATCH, SQLITE_RANGE
+        || error is ArgumentException;
+
     public override ValueTask DisposeAsync()
     {
         // Pooled read connections would otherwise keep the file open after the service is done with it.

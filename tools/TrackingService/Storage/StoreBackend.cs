@@ -42,5 +42,8 @@ public abstract class StoreBackend : IAsyncDisposable
     /// <summary>A failure another attempt of the same transaction may not meet (a deadlock, a lost race).</summary>
     public abstract bool IsTransient(Exception error);
 
+    /// <summary>A refusal of the values themselves (a data error), which the same request would meet again.</summary>
+    public abstract bool IsDataError(Exception error);
+
     public abstract ValueTask DisposeAsync();
 }
