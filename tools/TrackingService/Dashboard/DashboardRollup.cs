@@ -42,6 +42,7 @@ public sealed partial class DashboardRollup
     private readonly Dictionary<(int Day, int Quality), (long Reports, long Initial, long Final)> _quality = new();
     private readonly Dictionary<(int Day, string Endpoint, int Status, string Fault), long> _requests = new();
 
+    private readonly Dictionary<string, long> _marks = new(StringComparer.Ordinal);
     private long _playersMark;
 
     private DashboardRollup(DbConnection connection, DbTransaction tx, long nowMs)
@@ -428,12 +429,21 @@ public sealed partial class DashboardRollup
         _connection.Execute(_tx, $"INSERT INTO {table}({columns}) VALUES({values}) ON CONFLICT({keyColumns}) DO UPDATE SET {updates}", parameters);
     }
 
-    private long ReadMark(string name) =>
-        DbCommands.Long(_connection.Scalar(_tx, "SELECT last_id FROM dash_marks WHERE name = @n", ("@n", name)));
+    private long ReadMark(string name)
+    {
+        var mark = DbCommands.Long(_connection.Scalar(_tx, "SELECT last_id FROM dash_marks WHERE name = @n", ("@n", name)));
+        _marks[name] = mark;
+        return mark;
+    }
 
-    private void WriteMark(string name, long id) =>
+    /// <summary>Moves a source's mark; one that did not move is not written, so a round with nothing new writes nothing.</summary>
+    private void WriteMark(string name, long id)
+    {
+        if (_marks.TryGetValue(name, out var read) && read == id)
+            return;
         _connection.Execute(_tx, "INSERT INTO dash_marks(name, last_id) VALUES(@n, @id) ON CONFLICT(name) DO UPDATE SET last_id = excluded.last_id",
             ("@n", name), ("@id", id));
+    }
 
     private void AddFunnel(PlayerState player, int level, long reached, long stopped)
     {

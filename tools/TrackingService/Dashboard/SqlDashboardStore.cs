@@ -67,6 +67,8 @@ public sealed class SqlDashboardStore : IDashboardStore
         var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ToString());
         connection.Open();
         connection.Execute(null, "PRAGMA busy_timeout = 30000;");
+        // As the service's own connection: a commit is safe in the WAL file once written, without a sync per commit.
+        connection.Execute(null, "PRAGMA synchronous = NORMAL;");
         return new SqlDashboardStore(connection, postgres: false, time);
     }
 
