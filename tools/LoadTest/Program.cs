@@ -1,4 +1,8 @@
 using Snugfit.LoadTest;
+using Snugfit.LoadTest.Seeding;
+
+if (args.Length > 0 && args[0] == SeedCommand.Name)
+    return await SeedCommand.RunAsync(args[1..]);
 
 LoadOptions options;
 try

@@ -5,7 +5,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using System.Data.Common;
 using Microsoft.AspNetCore.HttpOverrides;
 using Snugfit.TrackingService;
+using Snugfit.TrackingService.Dashboard;
+using Snugfit.TrackingService.Metrics;
 using Snugfit.TrackingService.Storage;
+using Prometheus;
 
 
 ServiceOptions options;
@@ -43,6 +46,22 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or D
     return 1;
 }
 
+if (options.SeedPlayers > 0)
+{
+    var seeded = await DashboardSeeder.SeedAsync(store, options.Content, options.SeedPlayers, options.SeedDays, DateTimeOffset.UtcNow, Random.Shared.Next());
+    Console.WriteLine($"TrackingService: seeded {seeded.Players} players over {seeded.Days} days ({seeded.Requests} requests)");
+    if (options.SeedOnly)
+    {
+        await store.DisposeAsync();
+        startupLogs.Dispose();
+        return 0;
+    }
+}
+store = new MeteredTrackingStore(store);
+using var dashboard = options.PostgresConnection is { } dashboardConnection
+    ? SqlDashboardStore.OpenPostgres(dashboardConnection)
+    : SqlDashboardStore.OpenSqlite(options.DatabasePath);
+
 await using (store)
 {
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -59,16 +78,21 @@ await using (store)
     builder.Services.PostConfigure<ForwardedHeadersOptions>(forwarded => forwarded.ForwardedHeaders = ForwardedHeaders.None);
 
     var app = builder.Build();
+    app.UseRouting();
+    app.UseMiddleware<RequestMetricsMiddleware>();
     var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("TrackingService");
     var faults = new FaultInjector(options.Faults);
     var handlers = new ProtocolHandlers(store, options.Content, log);
     var pipeline = new ProtocolPipeline(options, store, faults, handlers, log, app.Lifetime.ApplicationStopping);
     var admin = new AdminAccess(options);
+    using var dashboardCatchUp = new DashboardCatchUpLoop(dashboard, log);
 
     foreach (var endpoint in Endpoints.All)
         app.MapPost("/" + endpoint, context => pipeline.HandleAsync(context, endpoint));
 
     app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+    app.MapMetrics("/metrics");
+    DashboardEndpoints.Map(app, dashboard, admin.Refusal, AppContext.BaseDirectory);
     app.MapGet("/stats", async (HttpContext context) =>
         admin.Refusal(context) ?? Results.Text((await store.ReadStatsAsync(context.RequestAborted)).ToJsonString(ServiceAnswer.JsonOptions), "application/json"));
     app.MapGet("/requests", async (HttpContext context) =>

@@ -51,6 +51,8 @@ public sealed class ProtocolPipeline
 
         var (delayMs, fault) = _faults.Decide(endpoint);
         var faultName = fault is { } kind ? FaultRule.KindName(kind) : delayMs > 0 ? FaultRule.KindName(FaultKind.Delay) : null;
+        if (faultName is not null)
+            Metrics.ServiceMetrics.CountFault(faultName, endpoint);
         if (delayMs > 0)
         {
             // Not tied to the client: like a slow real server, the work still gets done after the client

@@ -41,6 +41,9 @@ public sealed class ServiceOptions
         "  --fault RULE       a fault for tests: KIND[,rate=R][,endpoint=E][,delayMs=N][,count=N]\n" +
         "                     KIND is delay, http500, notJson, returnCode1 or drop; repeatable\n" +
         "  --verbose          a log line for every request\n" +
+        "  --seed N           before serving, add N simulated players to the database (for the dashboard)\n" +
+        "  --seed-days D      spread their first days over the D days before today (default 10)\n" +
+        "  --seed-only        seed and exit instead of serving\n" +
         "environment: " + GameIdVariable + ", " + SecretKeyVariable + ", " + ConfigVariable + ", " + DatabaseVariable + ",\n" +
         "             " + PostgresVariable + ", " + AdminKeyVariable + ", " + FaultsVariable + " (rules separated by ';')\n";
 
@@ -73,6 +76,11 @@ public sealed class ServiceOptions
     /// <summary>Takes the accepted secret (and any secretKey field) out of bodies before they are stored.</summary>
     public SecretRedactor Redactor { get; private set; } = null!;
     public IReadOnlyList<FaultRule> Faults { get; private set; } = Array.Empty<FaultRule>();
+
+    /// <summary>Simulated players to add before serving (0: none), over <see cref="SeedDays"/> past days.</summary>
+    public int SeedPlayers { get; private set; }
+    public int SeedDays { get; private set; } = 10;
+    public bool SeedOnly { get; private set; }
 
     /// <summary>Command-line arguments meant for the web host.</summary>
     public string[] HostArguments { get; private set; } = Array.Empty<string>();
@@ -162,6 +170,15 @@ public sealed class ServiceOptions
                     break;
                 case "--verbose":
                     options.Verbose = true;
+                    break;
+                case "--seed":
+                    options.SeedPlayers = PositiveInt(Value(), name, 1_000_000);
+                    break;
+                case "--seed-days":
+                    options.SeedDays = PositiveInt(Value(), name, 3650);
+                    break;
+                case "--seed-only":
+                    options.SeedOnly = true;
                     break;
                 default:
                     throw new FormatException("unknown option " + (arg.StartsWith('-') ? name : "'" + arg + "'"));
@@ -258,6 +275,11 @@ public sealed class ServiceOptions
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "snugfit-tracking", "tracking.db");
     }
+
+    private static int PositiveInt(string text, string name, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is > 0 && value <= max
+            ? value
+            : throw new FormatException($"{name} must be a whole number from 1 to {max}");
 
     private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
 }
