@@ -104,6 +104,8 @@ public class FeedbackWindowTests : IClassFixture<XvfbDisplay>
         var level = Packing.PackingStage.Spawn<LevelBehaviour>("Levels/Level_1");
         level.Initialize(null);
         var box = level.GetComponentInChildren<MainBoxBehaviour>()!;
+        // Pads of a refusal in an earlier test of this process may still be listed.
+        RefusalFlash.LastPads.Clear();
         var flash = window.Shot("refusal-flash.png");
         var after = window.Shot("refusal-after.png");
         int pads = 0;

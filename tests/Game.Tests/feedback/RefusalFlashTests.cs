@@ -13,6 +13,7 @@ public class RefusalFlashTests
     public void A_refused_box_flashes_each_empty_place_once_it_is_open_again_and_a_wrong_product_in_one_hops()
     {
         using var stage = new PackingStage();
+        RefusalFlash.LastPads.Clear();
         PackingStage.Spawn("Scene/Table", new Vector3(0f, -0.2f, -0.4f));
         var level = stage.LoadLevel("1").transform;
         stage.Frames(2);
@@ -46,6 +47,7 @@ public class RefusalFlashTests
     public void A_wrong_product_lying_in_an_empty_place_of_a_refused_box_hops()
     {
         using var stage = new PackingStage();
+        RefusalFlash.LastPads.Clear();
         var box = PackingStage.SpawnJson("""
             { "template": "Boxes/GiftBox", "name": "Gift",
               "children": [ { "template": "Slots/Slot", "name": "WatchSlot", "position": [0, 0.06, 0],
