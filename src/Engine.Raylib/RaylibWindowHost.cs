@@ -100,6 +100,7 @@ public sealed class RaylibWindowHost : IDisposable
 
             nextFrame = WaitForNextFrame(nextFrame);
         }
+        if (Statistics != null) Statistics.BudgetMilliseconds = 1000.0 / FramesPerSecond();
 
         if (ExitScreenshotPath != null)
         {

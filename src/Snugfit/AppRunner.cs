@@ -84,6 +84,7 @@ public static class AppRunner
             if (options.FramesReport) host.Statistics = new FrameStatistics(options.Frames > 0 ? options.Frames : 8192);
             BeforeFirstScene(options);
             var session = AppSession.Start(options);
+            if (host.Statistics != null) FrameBudgetStart.Attach(host.Statistics);
             // Closed panels' fonts and images are loaded now rather than in the frame they open in.
             ui.Prewarm(host.World);
             host.Run(options.Frames);
@@ -101,6 +102,7 @@ public static class AppRunner
         var stats = options.FramesReport ? new FrameStatistics(options.Frames > 0 ? options.Frames : 8192) : null;
         BeforeFirstScene(options);
         var session = AppSession.Start(options);
+        if (stats != null) FrameBudgetStart.Attach(stats);
         int frames = 0;
         while (!Application.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {
