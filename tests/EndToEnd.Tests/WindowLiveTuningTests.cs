@@ -53,7 +53,7 @@ public class WindowLiveTuningTests : IClassFixture<XvfbDisplay>
     private AppProcess.Result RunWindow(TempFolder tmp, TrackingServiceProcess service, params string[] extra)
     {
         var run = AppProcess.Run(
-            new[] { "--data-dir", tmp.File("data"), "--frames", "300", "--debug-log", "--service-url", service.BaseUrl }.Concat(extra),
+            new[] { "--data-dir", tmp.File("data"), "--frames", "300", "--debug-log", "--verbose", "--service-url", service.BaseUrl }.Concat(extra),
             new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["SNUGFIT_SERVICE_URL"] = null, ["SNUGFIT_SECRET_KEY"] = null });
         Assert.True(run.ExitCode == 0, run.ToString());
         return run;

@@ -52,7 +52,7 @@ public class WindowRunTests : IClassFixture<XvfbDisplay>
         {
             var shot = tmp.File($"msaa{samples}.png");
             var run = AppProcess.Run(
-                new[] { "--data-dir", tmp.File("data" + samples), "--frames", "240", "--msaa", samples, "--screenshot", shot },
+                new[] { "--data-dir", tmp.File("data" + samples), "--frames", "240", "--msaa", samples, "--verbose", "--screenshot", shot },
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains("scene anti-aliasing: " + expectedMode, run.Stdout);
