@@ -213,6 +213,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             b.System.ForgetTouches(c._shape.ShapeId);
             c._shape = null;
         }
+        b.System._triggersStale = true;
         b.Colliders.Remove(c);
         b.ShapesDirty = true;
         c._body = null;
@@ -323,6 +324,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         b.Body.Position = pos.ToJ();
         b.Body.Orientation = rot.ToJ();
         if (b.IsDynamic) b.Body.SetActivationState(true);
+        b.Moved = true;
         b.SeenVersion = f.Version;
         b.PoseDirty = false;
     }
@@ -349,6 +351,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
         for (int i = 0; i < list.Count; i++) BuildShape(list[i], b);
         b.ShapesDirty = false;
+        b.Moved = true;
         b.Owner?.MarkMassDirty();
         if (b.IsDynamic) b.Body.SetActivationState(true);
     }
@@ -434,6 +437,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             b.Body.Velocity = v.ToJ();
             b.Body.AngularVelocity = w.ToJ();
             b.SnapAfterStep = v != Vector3.Zero || w != Vector3.Zero;
+            if (b.SnapAfterStep) b.Moved = true;
             b.KinematicPosition = pos;
             b.KinematicRotation = rot;
             b.HasKinematicPose = true;
@@ -458,8 +462,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         {
             var b = _bodies[i];
             if (!b.IsDynamic || !b.Body.IsActive) continue;
-            var rot = b.Body.Orientation.ToQ();
-            var pos = b.Body.Position.ToV() - Vector3.Transform(b.Com, rot);
+            var jPos = b.Body.Position;
+            var jRot = b.Body.Orientation;
+            // Awake but still (settling before it sleeps): the transform already has this pose.
+            if (b.HasWrittenPose && PhysicsMath.Same(jPos, b.WrittenPosition) && PhysicsMath.Same(jRot, b.WrittenOrientation) && b.Frame.Version == b.SeenVersion) continue;
+            b.HasWrittenPose = true;
+            b.WrittenPosition = jPos;
+            b.WrittenOrientation = jRot;
+            b.Moved = true;
+            var rot = jRot.ToQ();
+            var pos = jPos.ToV() - Vector3.Transform(b.Com, rot);
             var f = b.Frame;
             if (f.parent == null) f.SetLocalPositionAndRotation(pos, rot);
             else
