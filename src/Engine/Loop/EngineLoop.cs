@@ -63,8 +63,11 @@ public sealed class EngineLoop
         Input.BeginFrame();
         traced = Trace(traced, "input");
         var systems = w.Systems;
-        for (int i = 0; i < systems.Count; i++) systems[i].EarlyUpdate();
-        traced = Trace(traced, "systems: early update");
+        for (int i = 0; i < systems.Count; i++)
+        {
+            systems[i].EarlyUpdate();
+            traced = Trace(traced, systems[i]);
+        }
 
         w.RunPendingStarts();
         traced = Trace(traced, "starts");

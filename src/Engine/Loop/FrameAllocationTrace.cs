@@ -33,4 +33,18 @@ public static class FrameAllocationTrace
         if (bytes <= 0) return;
         Stop(start, c.GetType().Name + "." + hook);
     }
+
+    internal static void Stop(long start, System.Reflection.MethodInfo method, string what)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (bytes <= 0) return;
+        Stop(start, what + " " + method.DeclaringType?.Name + "." + method.Name);
+    }
+
+    internal static void Stop(long start, Type type, string what)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (bytes <= 0) return;
+        Stop(start, what + " " + type.DeclaringType?.Name + "." + type.Name);
+    }
 }

@@ -50,15 +50,15 @@ public sealed partial class PhysicsSystem
 
     private readonly HashSet<long> _ignoredPairs = new();
     private readonly uint[] _layerCollisions = CreateLayerMatrix();
-    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
-    private readonly List<IDynamicTreeProxy> _proxyScratch = new();
-    private readonly List<ContactEvent> _contactEvents = new();
-    private readonly Dictionary<ArbiterKey, Touch> _touches = new();
-    private readonly List<Report> _exits = new();
-    private readonly List<Report> _enters = new();
-    private readonly List<Report> _collisions = new();
-    private readonly List<Component> _componentScratch = new();
-    private readonly List<JBoundingBox> _movedBoxes = new();
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new(128);
+    private readonly List<IDynamicTreeProxy> _proxyScratch = new(64);
+    private readonly List<ContactEvent> _contactEvents = new(128);
+    private readonly Dictionary<ArbiterKey, Touch> _touches = new(256);
+    private readonly List<Report> _exits = new(32);
+    private readonly List<Report> _enters = new(32);
+    private readonly List<Report> _collisions = new(32);
+    private readonly List<Component> _componentScratch = new(32);
+    private readonly List<JBoundingBox> _movedBoxes = new(64);
     private int _stamp;
     private int _endedTouches;
 
