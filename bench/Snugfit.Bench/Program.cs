@@ -11,6 +11,11 @@ public static class Program
             AllocationProbe.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "--memory-probe")
+        {
+            MemoryProbe.Run(args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

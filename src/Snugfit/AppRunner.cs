@@ -85,10 +85,13 @@ public static class AppRunner
             BeforeFirstScene(options);
             var session = AppSession.Start(options);
             if (host.Statistics != null) FrameBudgetStart.Attach(host.Statistics);
+            var startup = options.FramesReport && options.Demo == null ? StartupTimes.Attach() : null;
+            if (startup != null) host.FirstFrameShown = startup.FirstFrameDrawn;
             // Closed panels' fonts and images are loaded now rather than in the frame they open in.
             ui.Prewarm(host.World);
             host.Run(options.Frames);
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
+            if (startup != null) Console.Out.WriteLine(startup.FormatReport());
             session.End();
             return session.ExitCode;
         }
