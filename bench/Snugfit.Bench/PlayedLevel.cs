@@ -9,9 +9,11 @@ namespace Snugfit.Bench;
 /// <summary>
 /// A shipped level played by the bot once, recorded as the pointer it left for each frame, and then
 /// replayed in fresh runs of the real scene on the headless host: seeded random numbers, no network
-/// and the virtual clock make every replay do exactly the same work. The recording runs from the
-/// scene's first frame to the frame in which the result screen hands back (the coins collected);
-/// the level is playable from <see cref="PlayableFrame"/> on.
+/// and the virtual clock make every replay do exactly the same work. The bot plays the level before
+/// it first, so what is measured is a level in a scene that has played one already (pools and
+/// first-use buffers filled, as from the second level of a session on); the recording runs from the
+/// scene's first frame to the frame in which the measured level's result screen hands back (the
+/// coins collected), and that level is playable from <see cref="PlayableFrame"/> on.
 /// </summary>
 public sealed class PlayedLevel : IDisposable
 {
@@ -20,7 +22,11 @@ public sealed class PlayedLevel : IDisposable
     private readonly int _level;
     private string _data = "";
     private int _endedAt = -1;
+    private int _ended;
     private int _frame;
+
+    // The level list repeats every ten levels: the run starts one level before the measured one.
+    private const int LevelsInList = 10;
 
     public HeadlessHost? Host { get; private set; }
 
@@ -42,7 +48,7 @@ public sealed class PlayedLevel : IDisposable
         var bot = new SceneObject("Autoplay");
         Scene.DontDestroyOnLoad(bot);
         var driver = bot.AddComponent<AutoplayDriver>();
-        driver.Begin(1, AutoplayPacing.Fast);
+        driver.Begin(2, AutoplayPacing.Fast);
         while (played._endedAt < 0 && played._frame < 60 * 180)
         {
             played.NoteProgress();
@@ -96,7 +102,7 @@ public sealed class PlayedLevel : IDisposable
         _data = Path.Combine(Path.GetTempPath(), "snugfit-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         PlayerPrefs.Open(Path.Combine(_data, "prefs.db"));
-        PlayerPrefs.SetInt("PlayerLevel", _level);
+        PlayerPrefs.SetInt("PlayerLevel", _level + LevelsInList - 1);
         PlayerPrefs.Save();
         PlayerData.ResetDeclarations();
         TalGmControllerBase.ResetGate();
@@ -106,20 +112,22 @@ public sealed class PlayedLevel : IDisposable
         InGameController.GameEnded += OnEnded;
         _frame = 0;
         _endedAt = -1;
+        _ended = 0;
         Host = host;
         return host;
     }
 
     private void NoteProgress()
     {
-        if (PlayableFrame < 0 && InGameController.Instance?.CurrentLevel != null &&
+        if (PlayableFrame < 0 && _ended == 1 && InGameController.Instance?.CurrentLevel != null &&
             TalvexNavigation.Nav.Panel?.ActiveView?.ContentType == GameContentTypes.InGamePanel)
             PlayableFrame = _frame;
     }
 
     private void OnEnded(bool success)
     {
-        if (_endedAt < 0) _endedAt = _frame + 1;
+        _ended++;
+        if (_ended == 2 && _endedAt < 0) _endedAt = _frame + 1;
     }
 
     private void EndRun()
