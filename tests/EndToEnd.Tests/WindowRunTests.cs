@@ -1,5 +1,6 @@
 namespace EndToEnd.Tests;
 
+[Collection(WindowPictureCollection.Name)]
 public class WindowRunTests : IClassFixture<XvfbDisplay>
 {
     private readonly XvfbDisplay _display;
