@@ -6,8 +6,10 @@ namespace Snugfit.Bench;
 
 /// <summary>
 /// Where a played level's allocations come from: replays a recorded level many times and prints
-/// the frames that allocated (main thread and all threads) and the runtime's allocation samples
-/// by type. Run with <c>-- --alloc-probe LEVEL [REPLAYS]</c>; not a benchmark.
+/// the frames that allocated (main thread and all threads), what allocated by component, routine
+/// and tween callback, the runtime's allocation samples by type, and from the third replay on the
+/// physics step split into its parts (the adapter against Jitter's own step, timed in the same
+/// steps). Run with <c>-- --alloc-probe LEVEL [REPLAYS]</c>; not a benchmark.
 /// </summary>
 public sealed class AllocationProbe : EventListener
 {
@@ -56,10 +58,12 @@ public sealed class AllocationProbe : EventListener
             for (int f = played.PlayableFrame; f < played.EndFrame; f++)
             {
                 FrameAllocationTrace.Enabled = r == 1;
+                PhysicsStepProfile.Enabled = r >= 2;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long beforeAll = GC.GetTotalAllocatedBytes(true);
                 played.AdvanceTo(f + 1);
                 FrameAllocationTrace.Enabled = false;
+                PhysicsStepProfile.Enabled = false;
                 if (r == 0)
                 {
                     perFrame[f] = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -80,6 +84,13 @@ public sealed class AllocationProbe : EventListener
             Console.WriteLine($"frame {f}: {perFrame[f]} B main thread, {perFrameAll[f]} B all threads");
         }
         Console.WriteLine($"{allocating} of {played.PlayedFrames} frames allocated; {total} B main thread, {totalAll} B all threads");
+        if (PhysicsStepProfile.Steps > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"physics per step over {PhysicsStepProfile.Steps} played steps (replays 3 on): adapter {PhysicsStepProfile.AdapterOverJitter:0.00}x Jitter's step"));
+            foreach (var part in Enum.GetValues<PhysicsStepProfile.Part>())
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {part,-10} {PhysicsStepProfile.MeanMicroseconds(part),7:0.0} us"));
+        }
         Console.WriteLine("by origin (second replay):");
         foreach (var (origin, (bytes, times)) in FrameAllocationTrace.ByOrigin.OrderByDescending(kv => kv.Value.Bytes))
             Console.WriteLine($"  {bytes,8} B in {times,4} calls  {origin}");

@@ -31,6 +31,7 @@ internal sealed class PhysicsBody
     public Vector3 KinematicPosition;
     public Quaternion KinematicRotation = Quaternion.Identity;
     public bool SnapAfterStep;
+    public bool KinematicMoving;              // it was given a velocity in the last step
 
     // Set when the body's pose or shapes changed since the last trigger pass: trigger volumes near
     // it are queried again, the others keep what they found.

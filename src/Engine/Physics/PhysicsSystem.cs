@@ -400,6 +400,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (_disposed || dt <= 0f) return;
         _stamp++;
+        if (PhysicsStepProfile.Enabled)
+        {
+            ProfiledStep(dt);
+            return;
+        }
         SyncTransforms();
         PrepareKinematics(dt);
         _contactEvents.Clear();
@@ -413,6 +418,31 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         Dispatch();
     }
 
+    // The same step, each part timed.
+    private void ProfiledStep(float dt)
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncTransforms();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Sync);
+        PrepareKinematics(dt);
+        _contactEvents.Clear();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Kinematics);
+        _inStep = true;
+        try { _world.Step(dt, false); }
+        finally { _inStep = false; }
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.JitterStep);
+        FinishKinematics();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Kinematics);
+        WriteBack();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.WriteBack);
+        DetectTriggers();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Triggers);
+        CollectCollisions();
+        Dispatch();
+        PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Contacts);
+        PhysicsStepProfile.CountStep();
+    }
+
     private void PrepareKinematics(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -422,6 +452,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (b.Owner == null || !b.Owner.KinematicInSimulation) continue;
             var pos = b.Body.Position.ToV();
             var rot = b.Body.Orientation.ToQ();
+            // Held still since the last step (a lid at rest, an item parked in its slot): nothing to
+            // sweep, and the body already has no velocity to clear.
+            if (b.HasKinematicPose && !b.KinematicMoving && pos == b.KinematicPosition && rot == b.KinematicRotation &&
+                PhysicsMath.Same(b.Body.Velocity, default) && PhysicsMath.Same(b.Body.AngularVelocity, default)) continue;
             var v = Vector3.Zero;
             var w = Vector3.Zero;
             if (b.HasKinematicPose)
@@ -430,13 +464,17 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 if (d.LengthSquared() < MaxKinematicSweep * MaxKinematicSweep)
                 {
                     v = d / dt;
-                    w = PhysicsMath.AngularVelocity(b.KinematicRotation, rot, dt);
-                    if (w.Length() * dt > MaxKinematicTurn) w = Vector3.Zero;
+                    if (rot != b.KinematicRotation)
+                    {
+                        w = PhysicsMath.AngularVelocity(b.KinematicRotation, rot, dt);
+                        if (w.Length() * dt > MaxKinematicTurn) w = Vector3.Zero;
+                    }
                 }
             }
             b.Body.Velocity = v.ToJ();
             b.Body.AngularVelocity = w.ToJ();
             b.SnapAfterStep = v != Vector3.Zero || w != Vector3.Zero;
+            b.KinematicMoving = b.SnapAfterStep;
             if (b.SnapAfterStep) b.Moved = true;
             b.KinematicPosition = pos;
             b.KinematicRotation = rot;
