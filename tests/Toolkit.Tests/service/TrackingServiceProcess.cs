@@ -26,10 +26,10 @@ public sealed class TrackingServiceProcess : IDisposable
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
     private static readonly Regex ListeningLine = new(@"TrackingService listening on (http://\S+)", RegexOptions.Compiled);
 
-    private object _outputGate = new();
-    private StringBuilder _output = new();
+    private readonly object _outputGate = new();
+    private readonly StringBuilder _output = new();
     private readonly string _serviceDll;
-    private string _workDirectory;
+    private readonly string _workDirectory;
     private readonly string? _configPath;
     private readonly IReadOnlyList<string> _extraArguments;
     private readonly HttpClient _http;
@@ -57,11 +57,8 @@ public sealed class TrackingServiceProcess : IDisposable
         _http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         if (!start)
             return;
-        bool plain = configPath is null && _extraArguments.Count == 0 && gameId is null && secretKey is null;
         try
         {
-            if (plain && TakeSpare())
-                return;
             Start();
         }
         catch
@@ -73,7 +70,7 @@ public sealed class TrackingServiceProcess : IDisposable
 
     public int GameId { get; }
     public string SecretKey { get; }
-    public string DatabasePath { get; private set; }
+    public string DatabasePath { get; }
 
     /// <summary>The port, fixed by the first start and kept by every restart.</summary>
     public int Port => _port != 0 ? _port : throw new InvalidOperationException("the service has not been started yet");
@@ -263,82 +260,6 @@ public sealed class TrackingServiceProcess : IDisposable
             {
             }
         }
-    }
-
-    // A plain service (shipped settings, default game id and secret) is started ahead, while the
-    // test before runs, so a test that asks for one finds it listening: a fresh process with a fresh
-    // database either way, only started earlier. Left over at the end, it is killed.
-    private static readonly object SpareGate = new();
-    private static Task<TrackingServiceProcess?>? _spare;
-    private static bool _spareCleanupHooked;
-
-    private bool TakeSpare()
-    {
-        Task<TrackingServiceProcess?>? ready;
-        lock (SpareGate)
-        {
-            ready = _spare;
-            _spare = null;
-        }
-        var spare = ready?.GetAwaiter().GetResult();
-        StartSpare();
-        if (spare is null || spare._serviceDll != _serviceDll || !spare.IsRunning)
-        {
-            spare?.Dispose();
-            return false;
-        }
-        try { Directory.Delete(_workDirectory, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        _workDirectory = spare._workDirectory;
-        DatabasePath = spare.DatabasePath;
-        _outputGate = spare._outputGate;
-        _output = spare._output;
-        _listeningUrl = spare._listeningUrl;
-        _port = spare._port;
-        _process = spare._process;
-        spare._process = null;
-        spare._disposed = true;
-        spare._http.Dispose();
-        return true;
-    }
-
-    private static void StartSpare()
-    {
-        lock (SpareGate)
-        {
-            if (_spare != null)
-                return;
-            if (!_spareCleanupHooked)
-            {
-                _spareCleanupHooked = true;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => DropSpare();
-            }
-            _spare = Task.Run(() =>
-            {
-                try { return new TrackingServiceProcess(start: false).StartedAsSpare(); }
-                catch (InvalidOperationException) { return null; }
-            });
-        }
-    }
-
-    private TrackingServiceProcess StartedAsSpare()
-    {
-        try { Start(); }
-        catch { Dispose(); throw; }
-        return this;
-    }
-
-    private static void DropSpare()
-    {
-        Task<TrackingServiceProcess?>? left;
-        lock (SpareGate)
-        {
-            left = _spare;
-            _spare = null;
-        }
-        try { left?.GetAwaiter().GetResult()?.Dispose(); }
-        catch (Exception) { /* the process is ending anyway */ }
     }
 
     /// <summary>
