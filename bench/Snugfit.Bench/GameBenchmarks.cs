@@ -8,7 +8,7 @@ using VelStats;
 namespace Snugfit.Bench;
 
 /// <summary>
-/// The game as it runs: one headless frame of the real scene while a level is being played, the
+/// The game as it runs: one headless frame of the real scene while a level sits idle, the
 /// start-up from an empty world to the first frame in which the level can be touched, and the save
 /// of every player stat to the preferences file.
 /// </summary>
@@ -34,10 +34,10 @@ public class GameBenchmarks
         InGameController.Instance?.CurrentLevel != null &&
         TalvexNavigation.Nav.Panel?.ActiveView?.ContentType == GameContentTypes.InGamePanel;
 
-    [GlobalSetup(Target = nameof(LevelFrame))]
+    [GlobalSetup(Target = nameof(IdleLevelFrame))]
     public void SetupLevel() => SetUpLevelInPlay(offline: false);
 
-    [GlobalSetup(Target = nameof(LevelFrameOffline))]
+    [GlobalSetup(Target = nameof(IdleLevelFrameOffline))]
     public void SetupLevelOffline() => SetUpLevelInPlay(offline: true);
 
     private void SetUpLevelInPlay(bool offline)
@@ -56,21 +56,22 @@ public class GameBenchmarks
     }
 
     /// <summary>
-    /// One frame of a level in play (physics, tweens, hand, UI): goal under 1 ms, 0 B. Without a
+    /// One frame of a level left idle after 20 s on show (nothing awake, no pointer; the played level
+    /// is in <see cref="PlayedLevelBenchmarks"/>): goal under 1 ms, 0 B. Without a
     /// service the client retries its start-up exchange every 10 s, one real HTTP request each
     /// time; what that request allocates is spread over the frames in between.
     /// </summary>
     [Benchmark]
-    public void LevelFrame() => _host!.Frame();
+    public void IdleLevelFrame() => _host!.Frame();
 
     /// <summary>
     /// The same with no network at all: the client waits for a connection instead of sending, so
     /// this is the frame of the game alone.
     /// </summary>
     [Benchmark]
-    public void LevelFrameOffline() => _host!.Frame();
+    public void IdleLevelFrameOffline() => _host!.Frame();
 
-    [GlobalCleanup(Targets = new[] { nameof(LevelFrame), nameof(LevelFrameOffline) })]
+    [GlobalCleanup(Targets = new[] { nameof(IdleLevelFrame), nameof(IdleLevelFrameOffline) })]
     public void CleanupLevel()
     {
         Application.ForceReachability(null);

@@ -39,6 +39,9 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     /// <summary>A PNG of the last picture is written here when the window closes.</summary>
     public string? ExitScreenshotPath { get; set; }
 
+    /// <summary>Called once, when the first frame has been drawn and shown.</summary>
+    public Action? FirstFrameShown { get; set; }
+
     /// <summary>Frames run by <see cref="Run"/> so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -104,11 +107,13 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             Statistics?.BeginFrame();
             Loop.Frame();
             Statistics?.EndFrame();
+            if (FramesRun == 0) FirstFrameShown?.Invoke();
             FramesRun++;
             if (maxFrames > 0 && FramesRun >= maxFrames) break;
 
             nextFrame = WaitForNextFrame(nextFrame);
         }
+        if (Statistics != null) Statistics.BudgetMilliseconds = 1000.0 / FramesPerSecond();
 
         if (ExitScreenshotPath != null)
         {

@@ -92,10 +92,14 @@ public static class AppRunner
             Audio.AddOutput(device);
             StartRecording(options);
             var session = AppSession.Start(options);
+            if (host.Statistics != null) FrameBudgetStart.Attach(host.Statistics);
+            var startup = options.FramesReport && options.Demo == null ? StartupTimes.Attach() : null;
+            if (startup != null) host.FirstFrameShown = startup.FirstFrameDrawn;
             // Closed panels' fonts and images are loaded now rather than in the frame they open in.
             ui.Prewarm(host.World);
             host.Run(options.Frames);
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
+            if (startup != null) Console.Out.WriteLine(startup.FormatReport());
             Audio.CloseOutputs();
             session.End();
             return session.ExitCode;
@@ -111,6 +115,7 @@ public static class AppRunner
         BeforeFirstScene(options);
         StartRecording(options);
         var session = AppSession.Start(options);
+        if (stats != null) FrameBudgetStart.Attach(stats);
         int frames = 0;
         while (!Application.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {

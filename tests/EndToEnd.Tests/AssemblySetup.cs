@@ -1,3 +1,3 @@
-// The engine keeps one running world per process (like the engines it mirrors), so tests in an
-// assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test runs the game (and the tracking service) as processes of its own, with its own data
+// folder and free ports, so test classes run side by side; the tests of one class one at a time.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -16,7 +16,7 @@ public class HeadlessRunTests
         Assert.True(run.ExitCode == 0, run.ToString());
         var reports = run.StdoutLines.Where(l => l.StartsWith("frames:", StringComparison.Ordinal)).ToArray();
         var line = Assert.Single(reports);
-        Assert.Matches(new Regex(@"^frames: 600, mean \d+\.\d+ ms, p99 \d+\.\d+ ms, alloc \d+ B/frame$"), line);
+        Assert.Matches(new Regex(@"^frames: 600, mean \d+\.\d+ ms, p99 \d+\.\d+ ms, alloc \d+ B/frame, max \d+\.\d+ ms, over \d+$"), line);
         Assert.True(File.Exists(Path.Combine(tmp.File("data"), "snugfit.log")));
     }
 }

@@ -1,5 +1,6 @@
 namespace EndToEnd.Tests;
 
+[Collection(WindowPictureCollection.Name)]
 public class WindowRunTests : IClassFixture<XvfbDisplay>
 {
     private readonly XvfbDisplay _display;
@@ -14,11 +15,20 @@ public class WindowRunTests : IClassFixture<XvfbDisplay>
         var shot = tmp.File("scene.png");
 
         var run = AppProcess.Run(
-            new[] { "--data-dir", tmp.File("data"), "--frames", "240", "--screenshot", shot },
+            new[] { "--data-dir", tmp.File("data"), "--frames", "240", "--frames-report", "--screenshot", shot },
             new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString());
+        Assert.Single(run.StdoutLines, l => System.Text.RegularExpressions.Regex.IsMatch(l,
+            @"^frames: 240, mean \d+\.\d+ ms, p99 \d+\.\d+ ms, alloc \d+ B/frame, max \d+\.\d+ ms, over \d+$"));
+        // From the launch: the first frame drawn, then the first frame in which the level can be played.
+        var startup = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"startup: first frame (\d+\.\d+) s, playable (-?\d+\.\d+) s");
+        Assert.True(startup.Success, run.ToString());
+        double first = double.Parse(startup.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double playable = double.Parse(startup.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(first, 0.01, 30);
+        Assert.True(playable > first, run.Stdout);
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // Past the loading panel and the fade: sky, lit surfaces, shadows and smoothed edges.

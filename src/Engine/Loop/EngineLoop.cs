@@ -33,6 +33,16 @@ public sealed class EngineLoop
         RunFrame(dt, now);
     }
 
+    // Adds what the main thread allocated since `start` to `origin` (null: already counted by
+    // component) while the allocation trace is on; returns the new start.
+    private static long Trace(long start, object? origin)
+    {
+        if (!FrameAllocationTrace.Enabled) return 0;
+        if (origin is string phase) FrameAllocationTrace.Stop(start, phase);
+        else if (origin is EngineSystem system) FrameAllocationTrace.Stop(start, system.GetType().Name);
+        return FrameAllocationTrace.Start();
+    }
+
     private void RunFrame(double realDt, double now)
     {
         var w = World;
@@ -47,12 +57,20 @@ public sealed class EngineLoop
         t.deltaTime = clamped * t.timeScale;
         t.time += t.deltaTime;
 
+        long traced = Trace(0, null);
         MainThread.Drain();
+        traced = Trace(traced, "main-thread work");
         Input.BeginFrame();
+        traced = Trace(traced, "input");
         var systems = w.Systems;
-        for (int i = 0; i < systems.Count; i++) systems[i].EarlyUpdate();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            systems[i].EarlyUpdate();
+            traced = Trace(traced, systems[i]);
+        }
 
         w.RunPendingStarts();
+        traced = Trace(traced, "starts");
         _fixedAccumulator += t.deltaTime;
         int steps = 0;
         while (_fixedAccumulator >= t.fixedDeltaTime - 1e-9 && steps < MaxFixedStepsPerFrame)
@@ -61,22 +79,46 @@ public sealed class EngineLoop
             steps++;
             t.inFixedTimeStep = true;
             t.fixedTime += t.fixedDeltaTime;
+            traced = Trace(traced, null);
             w.CallFixedUpdate();
-            for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(t.fixedDeltaTime);
+            traced = Trace(traced, null);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                systems[i].FixedStep(t.fixedDeltaTime);
+                traced = Trace(traced, systems[i]);
+            }
             t.inFixedTimeStep = false;
             w.Routines.StepAfterFixed();
+            traced = Trace(traced, "routines after fixed step");
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > t.fixedDeltaTime) _fixedAccumulator = 0;
 
+        traced = Trace(traced, null);
         w.RunPendingStarts();
+        traced = Trace(traced, "starts");
         w.CallUpdate();
+        traced = Trace(traced, null);
         w.Routines.StepFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterUpdate();
+        traced = Trace(traced, "routines");
+        for (int i = 0; i < systems.Count; i++)
+        {
+            systems[i].AfterUpdate();
+            traced = Trace(traced, systems[i]);
+        }
         w.CallLateUpdate();
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+        traced = Trace(traced, null);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            systems[i].AfterLateUpdate();
+            traced = Trace(traced, systems[i]);
+        }
         w.FlushDestroyQueue();
+        traced = Trace(traced, "destroy queue");
         Renderer?.Render(w);
+        traced = Trace(traced, "render");
         w.Routines.StepEndOfFrame();
+        traced = Trace(traced, "end-of-frame routines");
         w.FlushDestroyQueue();
+        Trace(traced, "destroy queue");
     }
 }

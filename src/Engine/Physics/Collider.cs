@@ -27,6 +27,7 @@ public abstract partial class Collider : Component
     internal int _seenVersion = -1;
     internal bool _needsResolve = true;
     internal bool _appliedTrigger;
+    internal int _quietStamp = -1;        // the last step its trigger query was skipped: nothing near it moved
     internal Vector3 _frameCenter;        // centre relative to the body frame, world units
     internal Quaternion _frameRotation = Quaternion.Identity;
     internal Vector3 _absScale = Vector3.One;

@@ -31,6 +31,18 @@ internal sealed class PhysicsBody
     public Vector3 KinematicPosition;
     public Quaternion KinematicRotation = Quaternion.Identity;
     public bool SnapAfterStep;
+    public bool KinematicMoving;              // it was given a velocity in the last step
+
+    // Set when the body's pose or shapes changed since the last trigger pass: trigger volumes near
+    // it are queried again, the others keep what they found.
+    public bool Moved = true;
+    public bool HasLastBox;
+    public Jitter2.LinearMath.JBoundingBox LastBox;
+
+    // The pose last written to the frame transform, so a body at rest is not written again.
+    public bool HasWrittenPose;
+    public Jitter2.LinearMath.JVector WrittenPosition;
+    public Jitter2.LinearMath.JQuaternion WrittenOrientation;
 
     public PhysicsBody(PhysicsSystem system, JRigidBody body, Rigidbody? owner, Transform frame)
     {

@@ -42,4 +42,10 @@ internal static class PhysicsMath
 
     public static bool NearlyEqual(Quaternion a, Quaternion b, float eps = 1e-6f) =>
         MathF.Abs(MathF.Abs(Quaternion.Dot(a, b)) - 1f) <= eps;
+
+    /// <summary>Exactly the same vector (no tolerance): nothing moved.</summary>
+    public static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    /// <summary>Exactly the same orientation (no tolerance): nothing turned.</summary>
+    public static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 }

@@ -50,16 +50,23 @@ public sealed partial class PhysicsSystem
 
     private readonly HashSet<long> _ignoredPairs = new();
     private readonly uint[] _layerCollisions = CreateLayerMatrix();
-    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
-    private readonly List<IDynamicTreeProxy> _proxyScratch = new();
-    private readonly List<ContactEvent> _contactEvents = new();
-    private readonly Dictionary<ArbiterKey, Touch> _touches = new();
-    private readonly List<Report> _exits = new();
-    private readonly List<Report> _enters = new();
-    private readonly List<Report> _collisions = new();
-    private readonly List<Component> _componentScratch = new();
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new(128);
+    private readonly List<IDynamicTreeProxy> _proxyScratch = new(64);
+    private readonly List<ContactEvent> _contactEvents = new(128);
+    private readonly Dictionary<ArbiterKey, Touch> _touches = new(256);
+    private readonly List<Report> _exits = new(32);
+    private readonly List<Report> _enters = new(32);
+    private readonly List<Report> _collisions = new(32);
+    private readonly List<Component> _componentScratch = new(32);
+    private readonly List<JBoundingBox> _movedBoxes = new(64);
     private int _stamp;
     private int _endedTouches;
+
+    // Set when colliders went away or pair rules changed: every trigger is queried in the next pass.
+    internal bool _triggersStale = true;
+
+    /// <summary>Trigger volumes the last pass looked up again (the others had nothing moving near them).</summary>
+    internal int TriggerQueries { get; private set; }
 
     private static uint[] CreateLayerMatrix()
     {
@@ -86,6 +93,7 @@ public sealed partial class PhysicsSystem
     internal void SetIgnoreCollision(Collider a, Collider b, bool ignore)
     {
         if (a == b) return;
+        _triggersStale = true;
         long key = PairKey(a, b);
         if (ignore)
         {
@@ -112,6 +120,7 @@ public sealed partial class PhysicsSystem
     {
         if (layer1 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layer must be 0..31");
         if (layer2 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer2), "layer must be 0..31");
+        _triggersStale = true;
         if (ignore)
         {
             _layerCollisions[layer1] &= ~(1u << layer2);
@@ -262,15 +271,75 @@ public sealed partial class PhysicsSystem
 
     // ---- triggers -------------------------------------------------------------------------------
 
+    // Where the bodies that moved since the last pass are now and were then: only a trigger volume
+    // that one of these boxes touches (or that moved itself) can have gained or lost an overlap.
+    private void CollectMovedBoxes()
+    {
+        _movedBoxes.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Moved) continue;
+            b.Moved = false;
+            if (b.HasLastBox) _movedBoxes.Add(b.LastBox);
+            b.HasLastBox = TryGetBox(b, out b.LastBox);
+            if (b.HasLastBox) _movedBoxes.Add(b.LastBox);
+        }
+    }
+
+    private static bool TryGetBox(PhysicsBody b, out JBoundingBox box)
+    {
+        box = default;
+        bool any = false;
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var shape = list[i]._shape;
+            if (shape == null) continue;
+            var s = shape.WorldBoundingBox;
+            if (!any)
+            {
+                box = s;
+                any = true;
+                continue;
+            }
+            box.Min = JVector.Min(box.Min, s.Min);
+            box.Max = JVector.Max(box.Max, s.Max);
+        }
+        return any;
+    }
+
+    private bool NearAMove(in JBoundingBox box)
+    {
+        for (int i = 0; i < _movedBoxes.Count; i++)
+        {
+            var m = _movedBoxes[i];
+            if (m.Min.X <= box.Max.X && m.Max.X >= box.Min.X && m.Min.Y <= box.Max.Y && m.Max.Y >= box.Min.Y &&
+                m.Min.Z <= box.Max.Z && m.Max.Z >= box.Min.Z) return true;
+        }
+        return false;
+    }
+
     private void DetectTriggers()
     {
         int stamp = _stamp;
         var tree = _world.DynamicTree;
+        bool stale = _triggersStale;
+        _triggersStale = false;
+        CollectMovedBoxes();
+        TriggerQueries = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!c._appliedTrigger || c._shape == null || c._body == null) continue;
             var box = c._shape.WorldBoundingBox;
+            if (!stale && !NearAMove(box))
+            {
+                // Nothing near it moved: what it overlapped last step it still overlaps, and nothing else.
+                c._quietStamp = stamp;
+                continue;
+            }
+            TriggerQueries++;
             _proxyScratch.Clear();
             tree.Query(_proxyScratch, in box);
             for (int k = 0; k < _proxyScratch.Count; k++)
@@ -300,7 +369,7 @@ public sealed partial class PhysicsSystem
         if (_triggerPairs.Count == 0) return;
         foreach (var (key, pair) in _triggerPairs)
         {
-            if (pair.Stamp == stamp) continue;
+            if (pair.Stamp == stamp || pair.A._quietStamp == stamp) continue;
             _exits.Add(new Report(ReportKind.TriggerExit, pair.A, pair.B));
             _triggerPairs.Remove(key);
         }

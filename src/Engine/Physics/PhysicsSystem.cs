@@ -213,6 +213,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             b.System.ForgetTouches(c._shape.ShapeId);
             c._shape = null;
         }
+        b.System._triggersStale = true;
         b.Colliders.Remove(c);
         b.ShapesDirty = true;
         c._body = null;
@@ -323,6 +324,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         b.Body.Position = pos.ToJ();
         b.Body.Orientation = rot.ToJ();
         if (b.IsDynamic) b.Body.SetActivationState(true);
+        b.Moved = true;
         b.SeenVersion = f.Version;
         b.PoseDirty = false;
     }
@@ -349,6 +351,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
         for (int i = 0; i < list.Count; i++) BuildShape(list[i], b);
         b.ShapesDirty = false;
+        b.Moved = true;
         b.Owner?.MarkMassDirty();
         if (b.IsDynamic) b.Body.SetActivationState(true);
     }
@@ -397,6 +400,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (_disposed || dt <= 0f) return;
         _stamp++;
+        if (PhysicsStepProfile.Enabled)
+        {
+            ProfiledStep(dt);
+            return;
+        }
         SyncTransforms();
         PrepareKinematics(dt);
         _contactEvents.Clear();
@@ -410,6 +418,31 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         Dispatch();
     }
 
+    // The same step, each part timed.
+    private void ProfiledStep(float dt)
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncTransforms();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Sync);
+        PrepareKinematics(dt);
+        _contactEvents.Clear();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Kinematics);
+        _inStep = true;
+        try { _world.Step(dt, false); }
+        finally { _inStep = false; }
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.JitterStep);
+        FinishKinematics();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Kinematics);
+        WriteBack();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.WriteBack);
+        DetectTriggers();
+        t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Triggers);
+        CollectCollisions();
+        Dispatch();
+        PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Contacts);
+        PhysicsStepProfile.CountStep();
+    }
+
     private void PrepareKinematics(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -419,6 +452,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (b.Owner == null || !b.Owner.KinematicInSimulation) continue;
             var pos = b.Body.Position.ToV();
             var rot = b.Body.Orientation.ToQ();
+            // Held still since the last step (a lid at rest, an item parked in its slot): nothing to
+            // sweep, and the body already has no velocity to clear.
+            if (b.HasKinematicPose && !b.KinematicMoving && pos == b.KinematicPosition && rot == b.KinematicRotation &&
+                PhysicsMath.Same(b.Body.Velocity, default) && PhysicsMath.Same(b.Body.AngularVelocity, default)) continue;
             var v = Vector3.Zero;
             var w = Vector3.Zero;
             if (b.HasKinematicPose)
@@ -427,13 +464,18 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 if (d.LengthSquared() < MaxKinematicSweep * MaxKinematicSweep)
                 {
                     v = d / dt;
-                    w = PhysicsMath.AngularVelocity(b.KinematicRotation, rot, dt);
-                    if (w.Length() * dt > MaxKinematicTurn) w = Vector3.Zero;
+                    if (rot != b.KinematicRotation)
+                    {
+                        w = PhysicsMath.AngularVelocity(b.KinematicRotation, rot, dt);
+                        if (w.Length() * dt > MaxKinematicTurn) w = Vector3.Zero;
+                    }
                 }
             }
             b.Body.Velocity = v.ToJ();
             b.Body.AngularVelocity = w.ToJ();
             b.SnapAfterStep = v != Vector3.Zero || w != Vector3.Zero;
+            b.KinematicMoving = b.SnapAfterStep;
+            if (b.SnapAfterStep) b.Moved = true;
             b.KinematicPosition = pos;
             b.KinematicRotation = rot;
             b.HasKinematicPose = true;
@@ -458,8 +500,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         {
             var b = _bodies[i];
             if (!b.IsDynamic || !b.Body.IsActive) continue;
-            var rot = b.Body.Orientation.ToQ();
-            var pos = b.Body.Position.ToV() - Vector3.Transform(b.Com, rot);
+            var jPos = b.Body.Position;
+            var jRot = b.Body.Orientation;
+            // Awake but still (settling before it sleeps): the transform already has this pose.
+            if (b.HasWrittenPose && PhysicsMath.Same(jPos, b.WrittenPosition) && PhysicsMath.Same(jRot, b.WrittenOrientation) && b.Frame.Version == b.SeenVersion) continue;
+            b.HasWrittenPose = true;
+            b.WrittenPosition = jPos;
+            b.WrittenOrientation = jRot;
+            b.Moved = true;
+            var rot = jRot.ToQ();
+            var pos = jPos.ToV() - Vector3.Transform(b.Com, rot);
             var f = b.Frame;
             if (f.parent == null) f.SetLocalPositionAndRotation(pos, rot);
             else

@@ -43,6 +43,12 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public static int DefaultTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// Real seconds per second of <see cref="timeout"/> (1 normally). Tests shorten every timeout
+    /// with it, so an answer held back on purpose runs into one without a long real wait.
+    /// </summary>
+    public static double TimeoutScale { get; set; } = 1.0;
+
     /// <summary>Seconds before the request gives up with "Request timeout"; 0 uses <see cref="DefaultTimeoutSeconds"/>.</summary>
     public int timeout { get; set; }
 
@@ -139,7 +145,7 @@ public sealed class WebRequest : IDisposable
     {
         Outcome outcome;
         int seconds = timeout > 0 ? timeout : DefaultTimeoutSeconds;
-        using var timeoutSource = seconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds)) : new CancellationTokenSource();
+        using var timeoutSource = seconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds * TimeoutScale)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeoutSource.Token, _abort.Token);
         try
         {

@@ -90,6 +90,7 @@ public sealed class RoutineScheduler
         {
             var top = co.Stack.Peek();
             bool moved;
+            long traced = FrameAllocationTrace.Enabled ? FrameAllocationTrace.Start() : 0;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
@@ -97,6 +98,7 @@ public sealed class RoutineScheduler
                 co.Stop();
                 return;
             }
+            if (FrameAllocationTrace.Enabled) FrameAllocationTrace.Stop(traced, top.GetType(), "routine step");
             if (co.Done) return; // stopped from inside its own step
             if (!moved)
             {

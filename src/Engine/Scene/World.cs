@@ -299,7 +299,9 @@ public sealed class World
         {
             var c = _behaviours[i];
             if ((c._hooks & ComponentHooks.Update) == 0 || !c._started || c._destroyed || !c.enabled || !c.gameObject._activeInHierarchy) continue;
+            long traced = FrameAllocationTrace.Enabled ? FrameAllocationTrace.Start() : 0;
             try { c.Update(); } catch (Exception e) { EngineLog.LogException(e, c); }
+            if (FrameAllocationTrace.Enabled) FrameAllocationTrace.Stop(traced, c, "Update");
         }
     }
 
@@ -310,7 +312,9 @@ public sealed class World
         {
             var c = _behaviours[i];
             if ((c._hooks & ComponentHooks.FixedUpdate) == 0 || !c._started || c._destroyed || !c.enabled || !c.gameObject._activeInHierarchy) continue;
+            long traced = FrameAllocationTrace.Enabled ? FrameAllocationTrace.Start() : 0;
             try { c.FixedUpdate(); } catch (Exception e) { EngineLog.LogException(e, c); }
+            if (FrameAllocationTrace.Enabled) FrameAllocationTrace.Stop(traced, c, "FixedUpdate");
         }
     }
 
@@ -321,7 +325,9 @@ public sealed class World
         {
             var c = _behaviours[i];
             if ((c._hooks & ComponentHooks.LateUpdate) == 0 || !c._started || c._destroyed || !c.enabled || !c.gameObject._activeInHierarchy) continue;
+            long traced = FrameAllocationTrace.Enabled ? FrameAllocationTrace.Start() : 0;
             try { c.LateUpdate(); } catch (Exception e) { EngineLog.LogException(e, c); }
+            if (FrameAllocationTrace.Enabled) FrameAllocationTrace.Stop(traced, c, "LateUpdate");
         }
     }
 

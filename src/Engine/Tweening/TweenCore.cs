@@ -252,8 +252,10 @@ internal abstract class TweenCore
     /// <summary>Runs a user callback; a throwing callback is logged and does not break the frame.</summary>
     protected bool Invoke(Action callback, int version)
     {
+        long traced = FrameAllocationTrace.Enabled ? FrameAllocationTrace.Start() : 0;
         try { callback(); }
         catch (Exception e) { EngineLog.LogException(e, Target); }
+        if (FrameAllocationTrace.Enabled) FrameAllocationTrace.Stop(traced, callback.Method, "tween callback");
         return Version == version;
     }
 

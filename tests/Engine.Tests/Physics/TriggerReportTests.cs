@@ -57,6 +57,42 @@ public class TriggerReportTests
         Assert.Equal(2, f.VolumeLog.Entered.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_volume_with_nothing_moving_near_it_is_not_looked_up_again_and_keeps_what_is_inside(bool itemIsTrigger)
+    {
+        using var f = new Fixture(itemIsTrigger);
+        var physics = f.Host.World.GetSystem<PhysicsSystem>();
+        var far = PhysicsScene.Slab("far", new Vector3(-3, 0.5f, 0), new Vector3(0.3f));
+        f.Item.transform.position = Inside;
+        f.Host.Step(0.2);
+        Assert.Single(f.VolumeLog.Entered);
+
+        // Still inside and nothing near moves: no look-up, no exit.
+        f.Host.Step(1.0);
+        Assert.Equal(0, physics.TriggerQueries);
+        // A move far away does not wake the volume either.
+        far.transform.position = new Vector3(-3, 0.5f, 1);
+        f.Host.Step(0.1);
+        Assert.Equal(0, physics.TriggerQueries);
+        Assert.Empty(f.VolumeLog.Exited);
+
+        // A second item put inside is found; the first stays inside.
+        var second = PhysicsScene.Box("second", Outside + new Vector3(0, 0, 1), 0.2f, kinematic: true);
+        f.Host.Step(0.1);
+        second.transform.position = Inside + new Vector3(0.15f, 0, 0);
+        f.Host.Step(0.1);
+        Assert.Equal([f.ItemCollider, second.GetComponent<BoxCollider>()!], f.VolumeLog.Entered);
+        Assert.Empty(f.VolumeLog.Exited);
+
+        // The first moves out while the volume is quiet otherwise: the exit still comes.
+        f.Host.Step(0.5);
+        f.Item.transform.position = Outside;
+        f.Host.Step(0.1);
+        Assert.Equal([f.ItemCollider], f.VolumeLog.Exited);
+    }
+
     public enum Leave { MoveOut, DisableCollider, DeactivateObject, DestroyObject }
 
     [Theory]

@@ -5,6 +5,7 @@ using Snugfit.Testing;
 
 namespace Toolkit.Tests.Service;
 
+[Collection(ServiceOnlyCollections.AdminAccess)]
 public sealed class AdminAccessTests
 {
     [SkippableFact]

@@ -136,8 +136,10 @@ public sealed class ClientHandshakeTests
     [Fact]
     public void The_first_attempt_gives_up_after_five_seconds_and_the_retry_waits_ten()
     {
-        // Both attempts are answered after six seconds: too slow for the first, in time for the retry.
-        using var service = new TrackingServiceProcess(extraArguments: new[] { "--fault", "delay,endpoint=initialize,delayMs=6000,count=2" });
+        // Both attempts are answered after six (timeout) seconds: too slow for the first, in time for
+        // the retry. Timeouts and the delay run at a fifth of real time.
+        using var timeouts = new ShortTimeouts(0.2);
+        using var service = new TrackingServiceProcess(extraArguments: new[] { "--fault", "delay,endpoint=initialize,delayMs=1200,count=2" });
         using var client = new ServiceClientHarness(service);
         using var log = new LogCapture();
         client.Start();

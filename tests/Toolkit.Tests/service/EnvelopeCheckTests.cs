@@ -4,6 +4,7 @@ using Snugfit.Testing;
 
 namespace Toolkit.Tests.Service;
 
+[Collection(ServiceOnlyCollections.EnvelopeChecks)]
 public sealed class EnvelopeCheckTests
 {
     private const string Secret = TrackingServiceProcess.DefaultSecretKey;

@@ -5,6 +5,7 @@ using Snugfit.Testing;
 
 namespace Toolkit.Tests.Service;
 
+[Collection(ServiceOnlyCollections.FaultInjection)]
 public sealed class FaultInjectionTests
 {
     private static readonly (string, string)[] Device = { ("platform", "0"), ("deviceId", "device-a") };

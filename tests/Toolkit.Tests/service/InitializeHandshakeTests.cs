@@ -4,6 +4,7 @@ using Snugfit.Testing;
 
 namespace Toolkit.Tests.Service;
 
+[Collection(ServiceOnlyCollections.InitializeHandshake)]
 public sealed class InitializeHandshakeTests
 {
     private static (string, string)[] Device(string deviceId, string deviceModel = "Desktop PC") => new[]

@@ -4,6 +4,7 @@ using Snugfit.Testing;
 
 namespace Toolkit.Tests.Service;
 
+[Collection(ServiceOnlyCollections.ReportingEndpoints)]
 public sealed class ReportingEndpointsTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Snugfit.Testing;
 
 namespace Toolkit.Tests.Service;
 
+[Collection(ServiceOnlyCollections.CommandLine)]
 public sealed class ServiceCommandLineTests
 {
     [Fact]

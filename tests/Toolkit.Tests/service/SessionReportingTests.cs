@@ -118,9 +118,12 @@ public sealed class SessionReportingTests
     [Theory]
     [InlineData("http500,count=2")]
     [InlineData("drop,count=2")]
-    [InlineData("delay,delayMs=12000,count=1")]
+    [InlineData("delay,delayMs=2400,count=1")]
     public void A_spoilt_answer_keeps_the_records_and_the_service_keeps_each_once(string fault)
     {
+        // The held-back answer comes after twelve (timeout) seconds, past the ten the client waits:
+        // timeouts run at a fifth of real time.
+        using var timeouts = fault.StartsWith("delay", StringComparison.Ordinal) ? new ShortTimeouts(0.2) : null;
         using var service = new TrackingServiceProcess();
         using var client = new ServiceClientHarness(service);
         ReportingRun.StartInitialized(client);

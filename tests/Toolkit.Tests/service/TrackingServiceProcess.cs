@@ -261,7 +261,9 @@ public sealed class TrackingServiceProcess : IDisposable
         _disposed = true;
         try
         {
-            Stop();
+            // Its files are deleted next, so nothing needs a clean shutdown: killing saves the
+            // host's graceful stop on every test.
+            Kill();
         }
         finally
         {

@@ -1,0 +1,100 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Snugfit.Engine;
+
+namespace Snugfit.Bench;
+
+/// <summary>
+/// Where a played level's allocations come from: replays a recorded level many times and prints
+/// the frames that allocated (main thread and all threads), what allocated by component, routine
+/// and tween callback, the runtime's allocation samples by type, and from the third replay on the
+/// physics step split into its parts (the adapter against Jitter's own step, timed in the same
+/// steps). Run with <c>-- --alloc-probe LEVEL [REPLAYS]</c>; not a benchmark.
+/// </summary>
+public sealed class AllocationProbe : EventListener
+{
+    private readonly Dictionary<string, long> _byType = new(StringComparer.Ordinal);
+    private readonly List<EventSource> _sources = new();
+    private bool _enabled;
+    private bool _listening;
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name != "Microsoft-Windows-DotNETRuntime") return;
+        lock (_sources) _sources.Add(source);
+        if (_listening) EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC keyword: allocation ticks
+    }
+
+    private void Listen()
+    {
+        _listening = true;
+        lock (_sources) foreach (var s in _sources) EnableEvents(s, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!_enabled || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int index = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+        var type = index >= 0 ? e.Payload[index] as string ?? "?" : "?";
+        lock (_byType) _byType[type] = _byType.GetValueOrDefault(type) + 1;
+    }
+
+    public static void Run(string[] args)
+    {
+        int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        int replays = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
+        using var played = PlayedLevel.Record(level);
+        Console.WriteLine($"level {level}: playable at frame {played.PlayableFrame}, {played.PlayedFrames} frames played");
+        var probe = new AllocationProbe();
+        var perFrame = new long[played.EndFrame];
+        var perFrameAll = new long[played.EndFrame];
+        for (int r = 0; r < replays; r++)
+        {
+            if (r == 1) probe.Listen();
+            played.ReplayTo(played.PlayableFrame);
+            // The first replay measures frame by frame without the listener (whose own events
+            // allocate on other threads); the others only feed the samples.
+            probe._enabled = r > 0;
+            for (int f = played.PlayableFrame; f < played.EndFrame; f++)
+            {
+                FrameAllocationTrace.Enabled = r == 1;
+                PhysicsStepProfile.Enabled = r >= 2;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long beforeAll = GC.GetTotalAllocatedBytes(true);
+                played.AdvanceTo(f + 1);
+                FrameAllocationTrace.Enabled = false;
+                PhysicsStepProfile.Enabled = false;
+                if (r == 0)
+                {
+                    perFrame[f] = GC.GetAllocatedBytesForCurrentThread() - before;
+                    perFrameAll[f] = GC.GetTotalAllocatedBytes(true) - beforeAll;
+                }
+            }
+            probe._enabled = false;
+            played.CheckSameAsRecorded();
+        }
+        int allocating = 0;
+        long total = 0, totalAll = 0;
+        for (int f = played.PlayableFrame; f < played.EndFrame; f++)
+        {
+            total += perFrame[f];
+            totalAll += perFrameAll[f];
+            if (perFrameAll[f] == 0) continue;
+            allocating++;
+            Console.WriteLine($"frame {f}: {perFrame[f]} B main thread, {perFrameAll[f]} B all threads");
+        }
+        Console.WriteLine($"{allocating} of {played.PlayedFrames} frames allocated; {total} B main thread, {totalAll} B all threads");
+        if (PhysicsStepProfile.Steps > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"physics per step over {PhysicsStepProfile.Steps} played steps (replays 3 on): adapter {PhysicsStepProfile.AdapterOverJitter:0.00}x Jitter's step"));
+            foreach (var part in Enum.GetValues<PhysicsStepProfile.Part>())
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {part,-10} {PhysicsStepProfile.MeanMicroseconds(part),7:0.0} us"));
+        }
+        Console.WriteLine("by origin (second replay):");
+        foreach (var (origin, (bytes, times)) in FrameAllocationTrace.ByOrigin.OrderByDescending(kv => kv.Value.Bytes))
+            Console.WriteLine($"  {bytes,8} B in {times,4} calls  {origin}");
+        foreach (var (type, n) in probe._byType.OrderByDescending(kv => kv.Value))
+            Console.WriteLine($"  {n,5} samples  {type}");
+    }
+}

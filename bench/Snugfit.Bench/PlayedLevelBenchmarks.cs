@@ -1,0 +1,44 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+
+namespace Snugfit.Bench;
+
+/// <summary>
+/// A level as it is played, not as it idles: the bot's recorded pointer path replayed in the
+/// headless loop from the first playable frame to the end of the result screen (pointer moving,
+/// items picked up and flying into their slots, lids turning, boxes leaving, coins flying). Each
+/// iteration replays the same frames in a fresh run, so the figure is the mean frame of a played
+/// level; goal: far under the 16.7 ms frame, 0 B.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 12)]
+public class PlayedLevelBenchmarks
+{
+    private PlayedLevel _played = null!;
+
+    [Params(1, 5)]
+    public int Level { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _played = PlayedLevel.Record(Level);
+        Frames = _played.PlayedFrames;
+        Console.WriteLine($"// level {Level}: playable at frame {_played.PlayableFrame}, {Frames} frames played");
+    }
+
+    /// <summary>Frames replayed per iteration (BenchmarkDotNet divides by it).</summary>
+    public int Frames { get; private set; }
+
+    [IterationSetup]
+    public void ReplayToPlayable() => _played.ReplayTo(_played.PlayableFrame);
+
+    [Benchmark]
+    public void PlayedLevelFrames() => _played.AdvanceTo(_played.EndFrame);
+
+    [IterationCleanup]
+    public void Check() => _played.CheckSameAsRecorded();
+
+    [GlobalCleanup]
+    public void Cleanup() => _played.Dispose();
+}

@@ -1,0 +1,50 @@
+namespace Snugfit.Engine;
+
+/// <summary>
+/// A developer's tool for finding what allocates in a frame: while <see cref="Enabled"/>, the loop
+/// measures the bytes the main thread allocates in each component call and each loop phase and adds
+/// them up by component type or phase name. Off, it costs one test per call.
+/// </summary>
+public static class FrameAllocationTrace
+{
+    private static readonly Dictionary<string, (long Bytes, int Times)> Totals = new(StringComparer.Ordinal);
+
+    public static bool Enabled { get; set; }
+
+    /// <summary>Bytes and number of allocating calls so far, by component type or loop phase.</summary>
+    public static IReadOnlyDictionary<string, (long Bytes, int Times)> ByOrigin => Totals;
+
+    public static void Clear() => Totals.Clear();
+
+    internal static long Start() => GC.GetAllocatedBytesForCurrentThread();
+
+    internal static void Stop(long start, string origin)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (bytes <= 0) return;
+        // The bookkeeping below allocates only for an origin seen the first time.
+        Totals.TryGetValue(origin, out var t);
+        Totals[origin] = (t.Bytes + bytes, t.Times + 1);
+    }
+
+    internal static void Stop(long start, Component c, string hook)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (bytes <= 0) return;
+        Stop(start, c.GetType().Name + "." + hook);
+    }
+
+    internal static void Stop(long start, System.Reflection.MethodInfo method, string what)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (bytes <= 0) return;
+        Stop(start, what + " " + method.DeclaringType?.Name + "." + method.Name);
+    }
+
+    internal static void Stop(long start, Type type, string what)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (bytes <= 0) return;
+        Stop(start, what + " " + type.DeclaringType?.Name + "." + type.Name);
+    }
+}

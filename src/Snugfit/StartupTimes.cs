@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Globalization;
+using Game.Scripts.Behaviours;
+using Game.Scripts.Controllers;
+using Game.Scripts.Models;
+using Snugfit.Engine;
+
+namespace Snugfit;
+
+/// <summary>
+/// How long the start took, from the launch of the process: to the end of the first frame drawn,
+/// and to the first frame in which the level can be played (the level on show under the in-game
+/// panel, the crossfade gone and the camera at rest, so a press on an item picks it up). Printed
+/// with the frame report.
+/// </summary>
+public sealed class StartupTimes : Component
+{
+    private static readonly DateTime Launched = LaunchTime();
+    private double _firstFrame = -1;
+    private double _playable = -1;
+
+    public static StartupTimes Attach()
+    {
+        var go = new SceneObject("StartupTimes");
+        Scene.DontDestroyOnLoad(go);
+        return go.AddComponent<StartupTimes>();
+    }
+
+    private static DateTime LaunchTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.StartTime.ToUniversalTime();
+    }
+
+    private static double SinceLaunch() => (DateTime.UtcNow - Launched).TotalSeconds;
+
+    /// <summary>Called by the host once the first frame has been drawn.</summary>
+    public void FirstFrameDrawn()
+    {
+        if (_firstFrame < 0) _firstFrame = SinceLaunch();
+    }
+
+    protected override void Update()
+    {
+        // Updates run before drawing, so the first one that sees the level playable is that frame.
+        if (_playable >= 0) return;
+        if (InGameController.Instance?.CurrentLevel == null) return;
+        if (TalvexNavigation.Nav.Panel?.ActiveView?.ContentType != GameContentTypes.InGamePanel) return;
+        if (CrossfadeBehaviour.Instance is { } fade && fade.gameObject.activeSelf) return;
+        if (CameraController.IsBlending) return;
+        _playable = SinceLaunch();
+    }
+
+    /// <summary>"startup: first frame X s, playable Y s" (-1 for what did not happen).</summary>
+    public string FormatReport() => string.Create(CultureInfo.InvariantCulture,
+        $"startup: first frame {_firstFrame:0.000} s, playable {_playable:0.000} s");
+}
