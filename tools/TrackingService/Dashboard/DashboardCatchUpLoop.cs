@@ -1,13 +1,17 @@
 namespace Snugfit.TrackingService.Dashboard;
 
 /// <summary>
-/// Folds new reports into the dashboard's counters every couple of seconds in the background, so a
-/// page that asks for its figures seldom waits for that work itself. A round still running when the
-/// next is due is not doubled up.
+/// Folds new reports into the dashboard's counters every couple of seconds in the background while
+/// somebody watches the dashboard (a chart was asked for within <see cref="WatchWindow"/>), so a page
+/// that asks for its figures seldom waits for that work itself. Nobody watching, the reports are
+/// folded in when a chart is next asked for, and the database spends its time on taking reports: at
+/// a publisher's load the fold-in costs the database about as much as the reports themselves. A round
+/// still running when the next is due is not doubled up.
 /// </summary>
 public sealed class DashboardCatchUpLoop : IDisposable
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan WatchWindow = TimeSpan.FromMinutes(1);
 
     private readonly IDashboardStore _store;
     private readonly ILogger _log;
@@ -24,6 +28,8 @@ public sealed class DashboardCatchUpLoop : IDisposable
 
     private void Round()
     {
+        if (!IsWatched(_store.LastAskedAtMs, Environment.TickCount64))
+            return;
         if (Interlocked.Exchange(ref _running, 1) == 1)
             return;
         try
@@ -46,6 +52,10 @@ public sealed class DashboardCatchUpLoop : IDisposable
             Volatile.Write(ref _running, 0);
         }
     }
+
+    /// <summary>Whether a chart was asked for at <paramref name="lastAskedAtMs"/> recently enough, seen at <paramref name="nowMs"/>.</summary>
+    public static bool IsWatched(long? lastAskedAtMs, long nowMs) =>
+        lastAskedAtMs is { } at && nowMs - at <= (long)WatchWindow.TotalMilliseconds;
 
     public void Dispose() => _timer.Dispose();
 }

@@ -16,4 +16,7 @@ public interface IDashboardStore : IDisposable
 
     /// <summary>Folds in everything that arrived since the last call; returns the rows read.</summary>
     int CatchUp();
+
+    /// <summary>When a chart's figures were last asked for (<see cref="Environment.TickCount64"/>), or null if never.</summary>
+    long? LastAskedAtMs { get; }
 }

@@ -111,8 +111,20 @@ public sealed class SqlDashboardStore : IDashboardStore
     public JsonObject Quality(DashboardFilter filter) => Read(q => q.Quality(filter));
     public JsonObject Requests(DashboardFilter filter) => Read(q => q.Requests(filter));
 
+    private long _lastAskedAtMs = -1;
+
+    public long? LastAskedAtMs
+    {
+        get
+        {
+            var at = Interlocked.Read(ref _lastAskedAtMs);
+            return at < 0 ? null : at;
+        }
+    }
+
     private JsonObject Read(Func<DashboardQueries, JsonObject> query)
     {
+        Interlocked.Exchange(ref _lastAskedAtMs, Environment.TickCount64);
         lock (_gate)
         {
             CatchUp();
