@@ -43,13 +43,15 @@ public sealed class XvfbDisplay : IDisposable
             UnavailableReason = "no display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
             return;
         }
-        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 60; n++, tries++)
+        // Xvfb picks a free display number itself and says which (-displayfd): test processes that
+        // start servers at the same moment can not end up sharing one, as they could when each
+        // looked for a free number first.
+        for (int tries = 0; tries < 3; tries++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var server = Start(xvfb, n);
+            var (server, number) = Start(xvfb);
             if (server == null) continue;
             _server = server;
-            Display = $":{n}";
+            Display = $":{number}";
             return;
         }
         UnavailableReason = "Xvfb could not start on any free display number";
@@ -63,7 +65,7 @@ public sealed class XvfbDisplay : IDisposable
         Skip.If(true, UnavailableReason);
     }
 
-    private static Process? Start(string xvfb, int display)
+    private static (Process?, int) Start(string xvfb)
     {
         var psi = new ProcessStartInfo(xvfb)
         {
@@ -71,23 +73,21 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { $":{display}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi);
-        if (p == null) return null;
-        p.OutputDataReceived += (_, _) => { };
+        if (p == null) return (null, 0);
         p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var socket = $"/tmp/.X11-unix/X{display}";
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (DateTime.UtcNow < until)
+        // The number arrives on standard output once the server is ready for clients.
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var number) && !p.HasExited)
         {
-            if (p.HasExited) return null;
-            if (File.Exists(socket)) return p;
-            Thread.Sleep(50);
+            // Whatever else it prints is not read; keep the pipe drained.
+            _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            return (p, number);
         }
         Stop(p);
-        return null;
+        return (null, 0);
     }
 
     private static string? FindOnPath(string program)
