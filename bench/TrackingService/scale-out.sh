@@ -27,10 +27,17 @@ echo "cores $cores: instances on $(slice 0), $(slice 1), $(slice 2); PostgreSQL 
 
 work="$(mktemp -d)"
 chmod 755 "$work"
-pids=()
+# Instances are started inside command substitutions (subshells), so their pids go to a file: a
+# variable set there would never reach this shell, and the instances would outlive the run.
+pid_file="$work/instances.pid"
+: >"$pid_file"
+kill_instances() { # SIGNAL
+    while read -r pid; do kill "-$1" "$pid" 2>/dev/null || true; done <"$pid_file"
+    while read -r pid; do while kill -0 "$pid" 2>/dev/null; do sleep 0.1; done; done <"$pid_file"
+    : >"$pid_file"
+}
 cleanup() {
-    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
-    wait 2>/dev/null || true
+    [ -f "$pid_file" ] && kill_instances KILL
     taskset -c "$rest" .ci/postgres-cluster stop "$work/pg" >/dev/null 2>&1 || true
     # The instances' own lines (warnings, errors) are kept for a look afterwards.
     mkdir -p "${TMPDIR:-/tmp}/scale-out-logs" && cp "$work"/service-*.log "${TMPDIR:-/tmp}/scale-out-logs/" 2>/dev/null || true
@@ -50,7 +57,7 @@ start_instance() { # SLICE DATABASE -> prints the URL
     local log="$work/service-$1-$2.log" url=""
     SNUGFIT_TRACKING_POSTGRES="$server;Database=$2" taskset -c "$(slice "$1")" \
         dotnet "$service" --urls "http://127.0.0.1:0" >"$log" 2>&1 &
-    pids+=($!)
+    echo $! >>"$pid_file"
     for _ in $(seq 1 300); do
         url="$(sed -n 's/^TrackingService listening on \(http:[^ ]*\).*/\1/p' "$log" 2>/dev/null | head -n 1 || true)"
         [ -n "$url" ] && curl -sf "$url/health" >/dev/null && break
@@ -61,9 +68,7 @@ start_instance() { # SLICE DATABASE -> prints the URL
 }
 
 stop_instances() {
-    for pid in "${pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
-    wait 2>/dev/null || true
-    pids=()
+    kill_instances TERM
 }
 
 check() { # DATABASE
