@@ -4,9 +4,9 @@ namespace Snugfit.TrackingService.Dashboard;
 /// Folds new reports into the dashboard's counters every couple of seconds in the background while
 /// somebody watches the dashboard (a chart was asked for within <see cref="WatchWindow"/>), so a page
 /// that asks for its figures seldom waits for that work itself. Nobody watching, the reports are
-/// folded in when a chart is next asked for, and the database spends its time on taking reports: at
-/// a publisher's load the fold-in costs the database about as much as the reports themselves. A round
-/// still running when the next is due is not doubled up.
+/// folded in when a chart is next asked for, and the database spends its time on taking reports (at
+/// a publisher's load the fold-in is a good share of the database's work). A round still running
+/// when the next is due is not doubled up.
 /// </summary>
 public sealed class DashboardCatchUpLoop : IDisposable
 {
