@@ -294,24 +294,9 @@ public sealed class AutoplayPlayer
     private ItemSlotBehaviour? OpenSlotFor(IItem item, MiniGameController? games, MiniGameBehaviour? current)
     {
         foreach (var slot in _slots)
-            if (slot.Type == item.Type && slot.ItemCanBePlaced && !slot.transform.IsChildOf(item.transform) && IsInPlay(slot, games, current))
+            if (slot.Type == item.Type && slot.ItemCanBePlaced && !slot.transform.IsChildOf(item.transform) && FrenchFriesMiniGame.IsSlotInPlay(slot, games, current))
                 return slot;
         return null;
-    }
-
-    /// <summary>
-    /// During a fries job only its carton is filled; a carton whose job has not come yet is left
-    /// alone, since its job only notices the carton filling while it runs.
-    /// </summary>
-    private static bool IsInPlay(ItemSlotBehaviour slot, MiniGameController? games, MiniGameBehaviour? current)
-    {
-        if (current is FrenchFriesMiniGame running && running.FriesBox != null)
-            return slot.transform.IsChildOf(running.FriesBox.transform);
-        if (games == null) return true;
-        foreach (var game in games.MiniGames)
-            if (game is FrenchFriesMiniGame fries && !fries.IsCompleted && fries.FriesBox != null && slot.transform.IsChildOf(fries.FriesBox.transform))
-                return false;
-        return true;
     }
 
     /// <summary>
@@ -358,7 +343,7 @@ public sealed class AutoplayPlayer
         string? firstSlot = null;
         foreach (var slot in _slots)
         {
-            if (slot.IsPacked || !IsInPlay(slot, games, current)) continue;
+            if (slot.IsPacked || !FrenchFriesMiniGame.IsSlotInPlay(slot, games, current)) continue;
             empty++;
             firstSlot ??= Path(slot);
         }
@@ -463,7 +448,7 @@ public sealed class AutoplayPlayer
                 return null;
             case Mistake.TooEarly:
                 foreach (var slot in _slots)
-                    if (slot.Type == item.Type && !slot.IsPacked && !slot.ItemCanBePlaced && IsInPlay(slot, games, current)
+                    if (slot.Type == item.Type && !slot.IsPacked && !slot.ItemCanBePlaced && FrenchFriesMiniGame.IsSlotInPlay(slot, games, current)
                         && !slot.transform.IsChildOf(item.transform) && SeatPoint(slot) is { } p) return p;
                 return null;
             case Mistake.ShortOfTheBox:

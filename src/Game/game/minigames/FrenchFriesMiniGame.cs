@@ -112,4 +112,20 @@ public class FrenchFriesMiniGame : MiniGameBehaviour
         var p = _handMovementPlane.position;
         _handMovementPlane.position = new System.Numerics.Vector3(p.X, y, p.Z);
     }
+
+    /// <summary>
+    /// Whether <paramref name="slot"/> belongs to the job now played: during a fries job only its
+    /// carton is filled, and a carton whose job has not come yet is left alone (its job only notices
+    /// the carton filling while it runs).
+    /// </summary>
+    public static bool IsSlotInPlay(ItemSlotBehaviour slot, MiniGameController? games, MiniGameBehaviour? current)
+    {
+        if (current is FrenchFriesMiniGame running && running.FriesBox != null)
+            return slot.transform.IsChildOf(running.FriesBox.transform);
+        if (games == null) return true;
+        foreach (var game in games.MiniGames)
+            if (game is FrenchFriesMiniGame fries && !fries.IsCompleted && fries.FriesBox != null && slot.transform.IsChildOf(fries.FriesBox.transform))
+                return false;
+        return true;
+    }
 }

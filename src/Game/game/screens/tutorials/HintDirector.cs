@@ -247,23 +247,11 @@ public class HintDirector : Component
         foreach (var s in _slots)
         {
             if (s.Type != candidate.Type || !s.ItemCanBePlaced || s.transform.IsChildOf(candidate.transform)) continue;
-            if (!IsInPlay(s, games, current)) continue;
+            if (!FrenchFriesMiniGame.IsSlotInPlay(s, games, current)) continue;
             slot = s;
             return true;
         }
         return false;
-    }
-
-    /// <summary>During a fries job only its carton is filled; a carton whose job is still to come is not.</summary>
-    private static bool IsInPlay(ItemSlotBehaviour slot, MiniGameController? games, MiniGameBehaviour? current)
-    {
-        if (current is FrenchFriesMiniGame running && running.FriesBox != null)
-            return slot.transform.IsChildOf(running.FriesBox.transform);
-        if (games == null) return true;
-        foreach (var game in games.MiniGames)
-            if (game is FrenchFriesMiniGame fries && !fries.IsCompleted && fries.FriesBox != null && slot.transform.IsChildOf(fries.FriesBox.transform))
-                return false;
-        return true;
     }
 
     // ---- showing ------------------------------------------------------------------------------
