@@ -19,7 +19,8 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     public const int DefaultHeight = 960;
     public const string Title = "Snugfit";
 
-    private readonly WallClock _clock = new();
+    private readonly IClock _clock;
+    private readonly VirtualClock? _steadyClock;
     private bool _paused;
     private bool _focused = true;
     private bool _cursorShown = true;
@@ -51,9 +52,15 @@ public sealed unsafe class RaylibWindowHost : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens the window and creates the running world. Throws when no window can be opened.</summary>
-    public RaylibWindowHost(int width = DefaultWidth, int height = DefaultHeight)
+    /// <summary>
+    /// Opens the window and creates the running world. Throws when no window can be opened. With
+    /// <paramref name="steadyClock"/> every frame moves the game on by exactly one frame period,
+    /// however long it took, so two runs of the same length end on the same picture.
+    /// </summary>
+    public RaylibWindowHost(int width = DefaultWidth, int height = DefaultHeight, bool steadyClock = false)
     {
+        if (steadyClock) _clock = _steadyClock = new VirtualClock();
+        else _clock = new WallClock();
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the window needs a positive size");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling for the window: the renderer draws the 3D scene multisampled off screen
@@ -105,6 +112,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             if (ScreenshotDirectory != null && Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot.Request(NextScreenshotPath(ScreenshotDirectory));
 
             Statistics?.BeginFrame();
+            StepSteadyClock();
             Loop.Frame();
             Statistics?.EndFrame();
             if (FramesRun == 0) FirstFrameShown?.Invoke();
@@ -137,10 +145,13 @@ public sealed unsafe class RaylibWindowHost : IDisposable
         while (Application.HasQuitWork && Stopwatch.GetTimestamp() < end)
         {
             RefreshScreen();
+            StepSteadyClock();
             Loop.Frame();
             nextFrame = WaitForNextFrame(nextFrame);
         }
     }
+
+    private void StepSteadyClock() => _steadyClock?.Advance(1.0 / FramesPerSecond());
 
     private void PollWindow()
     {

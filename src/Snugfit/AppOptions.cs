@@ -16,6 +16,8 @@ public sealed record AppOptions
           --headless                no window: frames run back to back on a virtual clock
           --frames N                run N frames, then quit
           --frames-report           print frame-time statistics at exit
+          --steady-clock            every frame moves the game on by one frame period however
+                                    long it took, so runs of the same length end alike
           --msaa 1|2|4|8            samples per pixel of the 3D scene; 1 smooths edges in a
                                     cheap pass instead (default 4, or 1 on a software renderer)
           --screenshot PATH         write a PNG of the last frame at exit
@@ -51,6 +53,8 @@ public sealed record AppOptions
     /// <summary>Frames to run before quitting; 0 runs until the window closes or the game quits.</summary>
     public int Frames { get; init; }
     public bool FramesReport { get; init; }
+    /// <summary>The window's game time steps one frame period per frame instead of following the wall clock.</summary>
+    public bool SteadyClock { get; init; }
     /// <summary>Samples per pixel of the 3D scene; 0 lets the renderer choose for the GL driver.</summary>
     public int SceneSamples { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -132,6 +136,7 @@ public sealed record AppOptions
                 case "--headless": NoValue(); o = o with { Headless = true }; break;
                 case "--frames": o = o with { Frames = ParseCount(name, Value(), min: 1) }; break;
                 case "--frames-report": NoValue(); o = o with { FramesReport = true }; break;
+                case "--steady-clock": NoValue(); o = o with { SteadyClock = true }; break;
                 case "--msaa": o = o with { SceneSamples = int.Parse(OneOf(name, Value(), "1", "2", "4", "8"), CultureInfo.InvariantCulture) }; break;
                 case "--screenshot":
                     var shot = Value();

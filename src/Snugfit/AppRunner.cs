@@ -68,7 +68,7 @@ public static class AppRunner
         RaylibWindowHost host;
         try
         {
-            host = new RaylibWindowHost(options.WindowWidth, options.WindowHeight);
+            host = new RaylibWindowHost(options.WindowWidth, options.WindowHeight, options.SteadyClock);
         }
         catch (InvalidOperationException e)
         {

@@ -24,6 +24,20 @@ public sealed class PngImage
         return (uint)(Pixels[i] << 24 | Pixels[i + 1] << 16 | Pixels[i + 2] << 8 | Pixels[i + 3]);
     }
 
+    /// <summary>Mean difference per colour channel (0 to 255) from <paramref name="other"/> inside a rectangle.</summary>
+    public double MeanDifference(PngImage other, int left, int top, int width, int height)
+    {
+        if ((other.Width, other.Height) != (Width, Height)) throw new ArgumentException("the pictures differ in size", nameof(other));
+        long sum = 0;
+        for (int y = top; y < top + height; y++)
+            for (int x = left; x < left + width; x++)
+            {
+                int i = (y * Width + x) * 4;
+                sum += Math.Abs(Pixels[i] - other.Pixels[i]) + Math.Abs(Pixels[i + 1] - other.Pixels[i + 1]) + Math.Abs(Pixels[i + 2] - other.Pixels[i + 2]);
+            }
+        return (double)sum / (3.0 * width * height);
+    }
+
     public int DistinctColours()
     {
         var set = new HashSet<uint>();

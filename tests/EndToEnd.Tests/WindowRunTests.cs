@@ -62,7 +62,7 @@ public class WindowRunTests : IClassFixture<XvfbDisplay>
         {
             var shot = tmp.File($"msaa{samples}.png");
             var run = AppProcess.Run(
-                new[] { "--data-dir", tmp.File("data" + samples), "--frames", "240", "--msaa", samples, "--screenshot", shot, "--verbose" },
+                new[] { "--data-dir", tmp.File("data" + samples), "--frames", "240", "--steady-clock", "--msaa", samples, "--screenshot", shot, "--verbose" },
                 new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains("scene anti-aliasing: " + expectedMode, run.Stdout);
@@ -73,10 +73,22 @@ public class WindowRunTests : IClassFixture<XvfbDisplay>
         var multisampled = Shot("4", "4x multisampling");
 
         Assert.True(smoothed.DistinctColours() > 500, $"only {smoothed.DistinctColours()} colours");
-        // Same picture, the right way up and in place: only edges and the idle animations differ.
-        long difference = 0;
-        for (int i = 0; i < smoothed.Pixels.Length; i++) difference += Math.Abs(smoothed.Pixels[i] - multisampled.Pixels[i]);
-        double perChannel = (double)difference / smoothed.Pixels.Length;
-        Assert.True(perChannel < 3.0, $"the pictures differ by {perChannel:0.00} per channel on average");
+        // Same picture, the right way up and in place. On the steady clock both runs end at the same
+        // moment of the game, give or take the frames the start-up waits for the service's answer, so
+        // the hint hand may be caught in another pose: the pictures are compared in 30-pixel tiles,
+        // and all but a hand's worth of them must match up to their edges. A picture upside down
+        // keeps under a fifth of the tiles, one moved by a single pixel under nine tenths.
+        const int tile = 30;
+        int matching = 0, tiles = 0;
+        var worst = new List<string>();
+        for (int y = 0; y + tile <= smoothed.Height; y += tile)
+            for (int x = 0; x + tile <= smoothed.Width; x += tile)
+            {
+                tiles++;
+                double difference = smoothed.MeanDifference(multisampled, x, y, tile, tile);
+                if (difference < 3.0) matching++;
+                else if (worst.Count < 12) worst.Add($"({x},{y}) {difference:0.0}");
+            }
+        Assert.True(matching >= tiles * 0.9, $"only {matching} of {tiles} tiles match; first differing: {string.Join(", ", worst)}");
     }
 }
