@@ -56,7 +56,7 @@ start_instance() { # SLICE DATABASE -> prints the URL
     # Port 0: the service picks a free port and says which, so no other process can be mistaken for it.
     local log="$work/service-$1-$2.log" url=""
     SNUGFIT_TRACKING_POSTGRES="$server;Database=$2" taskset -c "$(slice "$1")" \
-        dotnet "$service" --urls "http://127.0.0.1:0" >"$log" 2>&1 &
+        dotnet "$service" --urls "http://127.0.0.1:0" ${SERVICE_ARGS:-} >"$log" 2>&1 &
     echo $! >>"$pid_file"
     for _ in $(seq 1 300); do
         url="$(sed -n 's/^TrackingService listening on \(http:[^ ]*\).*/\1/p' "$log" 2>/dev/null | head -n 1 || true)"

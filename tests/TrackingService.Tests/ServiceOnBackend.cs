@@ -37,6 +37,19 @@ public sealed class ServiceOnBackend : IDisposable
         }
     }
 
+    /// <summary>Rows a read-only query counts, on whichever backend the service writes to.</summary>
+    public long Count(string sql)
+    {
+        if (Database is { } database)
+            return database.Count(sql);
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Service.DatabasePath, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public void Dispose()
     {
         Service.Dispose();

@@ -53,6 +53,37 @@ public sealed class StoreBackendTests
 
     [SkippableTheory]
     [MemberData(nameof(ServiceOnBackend.Backends), MemberType = typeof(ServiceOnBackend))]
+    public async Task Reports_sent_at_once_are_each_stored_as_rows_with_their_values(string backend)
+    {
+        using var run = ServiceOnBackend.Start(backend);
+        var service = run.Service;
+        var players = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Protocol.InitializeAsync(service, $"device-{i}")));
+
+        // Sent together, so transactions hold many of them and their rows are written side by side.
+        await Task.WhenAll(players.SelectMany((p, i) => new[]
+        {
+            Protocol.SendAsync(service, "updatePlayerProgress", Protocol.Progress(p.PlayerId, $"L{i:000}")),
+            Protocol.SendAsync(service, "updateSession", ("playerId", p.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                ("duration", (100 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rewardedWatched", "1"), ("interstitialWatched", "2"), ("bannerWatched", "0")),
+            Protocol.SendAsync(service, "updateSessionData", Protocol.SessionData(p.PlayerId, $"key-{i}", 40 + i)),
+        }));
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Protocol.SendAsync(service, "updateSessionDataSuccess", ("keys", $"key-{i}"))));
+
+        Assert.Equal(20, run.Count("SELECT COUNT(*) FROM progress"));
+        Assert.Equal(20, run.Count("SELECT COUNT(DISTINCT step_name) FROM progress"));
+        Assert.Equal(20, run.Count("SELECT COUNT(*) FROM progress p JOIN requests r ON r.id = p.request_id WHERE r.endpoint = 'updatePlayerProgress'"));
+        Assert.Equal(Enumerable.Range(100, 20).Sum(), run.Count("SELECT SUM(duration) FROM session_reports"));
+        Assert.Equal(20, run.Count("SELECT COUNT(*) FROM session_reports s JOIN players p ON p.id = s.player_id"));
+        Assert.Equal(20, run.Count("SELECT COUNT(*) FROM impressions i JOIN session_records s ON s.id = i.record_id"));
+        Assert.Equal(20, run.Count("SELECT SUM(confirmed_count) FROM session_confirmations"));
+        Assert.Equal(20, run.Count("SELECT COUNT(*) FROM session_records WHERE confirmed_at IS NOT NULL"));
+        Assert.Equal(100, run.Count("SELECT COUNT(*) FROM requests WHERE status = 200"));
+        Assert.Equal(run.Count("SELECT COUNT(*) FROM requests"), service.GetStatCount("requests.initialize") + service.GetStatCount("requests.updatePlayerProgress")
+            + service.GetStatCount("requests.updateSession") + service.GetStatCount("requests.updateSessionData") + service.GetStatCount("requests.updateSessionDataSuccess"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(ServiceOnBackend.Backends), MemberType = typeof(ServiceOnBackend))]
     public async Task The_totals_count_every_kind_of_report_and_survive_a_restart(string backend)
     {
         using var run = ServiceOnBackend.Start(backend);

@@ -15,6 +15,21 @@ namespace Snugfit.TrackingService.Storage;
 public sealed class GroupCommitStore : ITrackingStore
 {
     public const int MaxBatch = 256;
+
+    private static readonly RowInsert ProgressRow = new("progress",
+        ("request_id", ColumnKind.BigInt), ("player_id", ColumnKind.BigInt), ("step_name", ColumnKind.Text),
+        ("step_count", ColumnKind.Integer), ("step_duration", ColumnKind.Integer), ("status", ColumnKind.Integer));
+
+    private static readonly RowInsert SessionReportRow = new("session_reports",
+        ("request_id", ColumnKind.BigInt), ("player_id", ColumnKind.BigInt), ("duration", ColumnKind.Integer),
+        ("rewarded_watched", ColumnKind.Integer), ("interstitial_watched", ColumnKind.Integer), ("banner_watched", ColumnKind.Integer));
+
+    private static readonly RowInsert ImpressionRow = new("impressions",
+        ("record_id", ColumnKind.BigInt), ("ad_group_type", ColumnKind.Text), ("ad_network", ColumnKind.Text),
+        ("ad_unit_format", ColumnKind.Text), ("watch_count", ColumnKind.Integer), ("revenue", ColumnKind.Double));
+
+    private static readonly RowInsert ConfirmationRow = new("session_confirmations",
+        ("request_id", ColumnKind.BigInt), ("key_count", ColumnKind.Integer), ("confirmed_count", ColumnKind.Integer));
     private const int TransientAttempts = 5;
 
     private readonly StoreBackend _backend;
@@ -124,9 +139,7 @@ public sealed class GroupCommitStore : ITrackingStore
         {
             foreach (var entry in entries)
             {
-                tx.Defer("INSERT INTO progress(request_id, player_id, step_name, step_count, step_duration, status) VALUES(@r, @p, @name, @count, @duration, @status)",
-                    ("@r", requestId), ("@p", playerId), ("@name", entry.StepName), ("@count", entry.StepCount),
-                    ("@duration", entry.StepDuration), ("@status", entry.Status));
+                tx.DeferRow(ProgressRow, requestId, playerId, entry.StepName, entry.StepCount, entry.StepDuration, entry.Status);
                 tx.Counters.Total("progress.byStatus." + (entry.Status == 1 ? "1" : "0"));
                 tx.Counters.Add(CounterSections.Step(entry.Status, "records"), entry.StepName);
                 tx.Counters.Add(CounterSections.Step(entry.Status, "stepCount"), entry.StepName, entry.StepCount);
@@ -141,9 +154,8 @@ public sealed class GroupCommitStore : ITrackingStore
     public Task AddSessionReportAsync(IncomingRequest request, SessionReport report) =>
         Enqueue<object?>(request, (tx, requestId) =>
         {
-            tx.Defer("INSERT INTO session_reports(request_id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched) VALUES(@r, @p, @d, @rw, @iw, @bw)",
-                ("@r", requestId), ("@p", report.PlayerId), ("@d", report.Duration), ("@rw", report.RewardedWatched),
-                ("@iw", report.InterstitialWatched), ("@bw", report.BannerWatched));
+            tx.DeferRow(SessionReportRow, requestId, report.PlayerId, report.Duration, report.RewardedWatched,
+                report.InterstitialWatched, report.BannerWatched);
             tx.Counters.Total("sessions.reports");
             tx.Counters.Total("sessions.duration", report.Duration);
             tx.Counters.Total("sessions.rewardedWatched", report.RewardedWatched);
@@ -177,9 +189,8 @@ public sealed class GroupCommitStore : ITrackingStore
                         tx.Counters.Total("sessionData.duration", record.Duration);
                         foreach (var impression in record.Impressions)
                         {
-                            tx.Defer("INSERT INTO impressions(record_id, ad_group_type, ad_network, ad_unit_format, watch_count, revenue) VALUES(@id, @g, @n, @f, @c, @rev)",
-                                ("@id", recordId), ("@g", impression.GroupType), ("@n", impression.Network), ("@f", impression.UnitFormat),
-                                ("@c", impression.WatchCount), ("@rev", impression.Revenue));
+                            tx.DeferRow(ImpressionRow, recordId, impression.GroupType, impression.Network, impression.UnitFormat,
+                                impression.WatchCount, impression.Revenue);
                             tx.Counters.Total("sessionData.impressions");
                             tx.Counters.Total("sessionData.watchCount", impression.WatchCount);
                             tx.Counters.Add(CounterSections.Total, "sessionData.revenue", 0, impression.Revenue);
@@ -207,8 +218,7 @@ public sealed class GroupCommitStore : ITrackingStore
             }
             tx.Then(() =>
             {
-                tx.Defer("INSERT INTO session_confirmations(request_id, key_count, confirmed_count) VALUES(@r, @n, @c)",
-                    ("@r", requestId), ("@n", keys.Count), ("@c", confirmed));
+                tx.DeferRow(ConfirmationRow, requestId, keys.Count, confirmed);
                 tx.Counters.Total("sessionData.confirmations");
                 tx.Counters.Total("sessionData.confirmedRecords", confirmed);
             });
@@ -436,6 +446,21 @@ public sealed class GroupCommitStore : ITrackingStore
         }
     }
 
+    /// <summary>The batch's requests that are not logged yet, in batch order, with the ids reserved for them.</summary>
+    private static RequestRows NewRequestRows(List<PendingWrite> batch, long[] ids)
+    {
+        var rows = new RequestRows(ids.Length);
+        var next = 0;
+        foreach (var write in batch)
+        {
+            var request = write.Request;
+            if (request.LoggedId is not null)
+                continue;
+            rows.Add(ids[next++], request, write.ArrivalOnly ? null : request.Status);
+        }
+        return rows;
+    }
+
     private void Write(DbConnection connection, Dictionary<string, DbCommand> commands, int shard, List<PendingWrite> batch, Func<object?>[] results)
     {
         using var tx = new StoreTransaction(connection, commands);
@@ -446,6 +471,9 @@ public sealed class GroupCommitStore : ITrackingStore
                 newRows++;
         }
         var reserved = newRows > 0 ? _backend.ReserveRequestIds(tx, newRows) : null;
+        // Where the database takes whole columns at once, the batch's new request rows go in one
+        // statement ahead of the rows that refer to them.
+        var together = reserved is not null && _backend.InsertRequestRows(tx, NewRequestRows(batch, reserved));
         var next = 0;
         for (var i = 0; i < batch.Count; i++)
         {
@@ -461,11 +489,12 @@ public sealed class GroupCommitStore : ITrackingStore
             else if (reserved is not null)
             {
                 requestId = reserved[next++];
-                tx.Defer(
-                    "INSERT INTO requests(id, received_at, received_ms, endpoint, remote_address, content_type, body, status, fault) VALUES(@id, @at, @ms, @endpoint, @remote, @type, @body, @status, @fault)",
-                    ("@id", requestId), ("@at", request.ReceivedAt.ToString("O", CultureInfo.InvariantCulture)), ("@ms", request.ReceivedAt.ToUnixTimeMilliseconds()),
-                    ("@endpoint", request.Endpoint), ("@remote", request.RemoteAddress), ("@type", request.ContentType), ("@body", request.Body),
-                    ("@status", status), ("@fault", request.Fault));
+                if (!together)
+                    tx.Defer(
+                        "INSERT INTO requests(id, received_at, received_ms, endpoint, remote_address, content_type, body, status, fault) VALUES(@id, @at, @ms, @endpoint, @remote, @type, @body, @status, @fault)",
+                        ("@id", requestId), ("@at", request.ReceivedAt.ToString("O", CultureInfo.InvariantCulture)), ("@ms", request.ReceivedAt.ToUnixTimeMilliseconds()),
+                        ("@endpoint", request.Endpoint), ("@remote", request.RemoteAddress), ("@type", request.ContentType), ("@body", request.Body),
+                        ("@status", status), ("@fault", request.Fault));
                 tx.Counters.Add(CounterSections.Requests, request.Endpoint);
             }
             else

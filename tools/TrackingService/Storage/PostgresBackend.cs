@@ -107,6 +107,22 @@ public sealed class PostgresBackend : StoreBackend
         return ids;
     }
 
+    public override bool InsertRequestRows(StoreTransaction transaction, RequestRows rows)
+    {
+        if (rows.Count != rows.Ids.Length)
+            return false;
+        // One statement for all of a batch's request rows instead of one each: PostgreSQL spends most
+        // of a small insert on the statement itself, not on the row.
+        transaction.Defer("""
+            INSERT INTO requests(id, received_at, received_ms, endpoint, remote_address, content_type, body, status, fault)
+            SELECT * FROM unnest(@ids, @at, @ms, @endpoints, @remotes, @types, @bodies, @statuses, @faults)
+            """,
+            ("@ids", rows.Ids), ("@at", rows.ReceivedAt), ("@ms", rows.ReceivedMs), ("@endpoints", rows.Endpoints),
+            ("@remotes", rows.RemoteAddresses), ("@types", rows.ContentTypes), ("@bodies", rows.Bodies),
+            ("@statuses", rows.Statuses), ("@faults", rows.Faults));
+        return true;
+    }
+
     public override bool IsTransient(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.UniqueViolation };
 

@@ -39,6 +39,12 @@ public abstract class StoreBackend : IAsyncDisposable
     /// </summary>
     public abstract long[]? ReserveRequestIds(StoreTransaction transaction, int count);
 
+    /// <summary>
+    /// Queues new request rows (their ids reserved) as one statement, ahead of the rows that refer to
+    /// them; false when the backend writes them one by one instead.
+    /// </summary>
+    public virtual bool InsertRequestRows(StoreTransaction transaction, RequestRows rows) => false;
+
     /// <summary>A failure another attempt of the same transaction may not meet (a deadlock, a lost race).</summary>
     public abstract bool IsTransient(Exception error);
 

@@ -20,6 +20,7 @@ public sealed class StoreTransaction : IDisposable
     private DbBatch? _deferred;
     private readonly List<Action<DbDataReader>> _queries = new();
     private readonly List<Action> _afterQueries = new();
+    private readonly List<(RowInsert Insert, List<object?[]> Rows)> _rows = new();
 
     public StoreTransaction(DbConnection connection, Dictionary<string, DbCommand> commands)
     {
@@ -60,6 +61,31 @@ public sealed class StoreTransaction : IDisposable
             command.Parameters.Add(parameter);
         }
         _deferred.BatchCommands.Add(command);
+    }
+
+    /// <summary>
+    /// A row nothing in this transaction reads back. Where statements travel together, the rows of
+    /// one <paramref name="insert"/> are kept and written at the commit in one statement; elsewhere
+    /// the row is written at once.
+    /// </summary>
+    public void DeferRow(RowInsert insert, params object?[] values)
+    {
+        if (!_connection.CanCreateBatch)
+        {
+            Command(insert.SingleRowSql, insert.RowParameters(values)).ExecuteNonQuery();
+            return;
+        }
+        if (values.Length != insert.Columns.Length)
+            throw new ArgumentException($"{insert.Table} takes {insert.Columns.Length} values, not {values.Length}", nameof(values));
+        foreach (var (kept, rows) in _rows)
+        {
+            if (ReferenceEquals(kept, insert))
+            {
+                rows.Add(values);
+                return;
+            }
+        }
+        _rows.Add((insert, new List<object?[]> { values }));
     }
 
     /// <summary>
@@ -130,6 +156,9 @@ public sealed class StoreTransaction : IDisposable
     public void Commit()
     {
         Settle();
+        foreach (var (insert, rows) in _rows)
+            Defer(insert.AllRowsSql, insert.ColumnArrays(rows));
+        _rows.Clear();
         Flush();
         _transaction.Commit();
     }
@@ -204,7 +233,7 @@ public sealed class StoreTransaction : IDisposable
 
     private static void Bind(DbParameter parameter, object? value)
     {
-        if (value is string[] or long[] or double[])
+        if (value is Array)
         {
             // Arrays only go to PostgreSQL, which types them from the array itself.
             parameter.ResetDbType();
