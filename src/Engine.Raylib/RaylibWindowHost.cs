@@ -40,6 +40,12 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     /// <summary>A PNG of the last picture is written here when the window closes.</summary>
     public string? ExitScreenshotPath { get; set; }
 
+    /// <summary>
+    /// With the steady clock, frames run back to back instead of at the frame rate: the game moves on
+    /// exactly as it would, only sooner (for tests that play whole levels in the window).
+    /// </summary>
+    public bool FastForward { get; set; }
+
     /// <summary>Called once, when the first frame has been drawn and shown.</summary>
     public Action? FirstFrameShown { get; set; }
 
@@ -119,7 +125,7 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             FramesRun++;
             if (maxFrames > 0 && FramesRun >= maxFrames) break;
 
-            nextFrame = WaitForNextFrame(nextFrame);
+            if (!RunsFlatOut) nextFrame = WaitForNextFrame(nextFrame);
         }
         if (Statistics != null) Statistics.BudgetMilliseconds = 1000.0 / FramesPerSecond();
 
@@ -147,9 +153,11 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             RefreshScreen();
             StepSteadyClock();
             Loop.Frame();
-            nextFrame = WaitForNextFrame(nextFrame);
+            if (!RunsFlatOut) nextFrame = WaitForNextFrame(nextFrame);
         }
     }
+
+    private bool RunsFlatOut => FastForward && _steadyClock != null;
 
     private void StepSteadyClock() => _steadyClock?.Advance(1.0 / FramesPerSecond());
 

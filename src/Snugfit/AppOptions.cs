@@ -18,6 +18,8 @@ public sealed record AppOptions
           --frames-report           print frame-time statistics at exit
           --steady-clock            every frame moves the game on by one frame period however
                                     long it took, so runs of the same length end alike
+          --fast-forward            the steady clock with frames back to back, not waiting
+                                    for the frame period: the same game, sooner (for tests)
           --msaa 1|2|4|8            samples per pixel of the 3D scene; 1 smooths edges in a
                                     cheap pass instead (default 4, or 1 on a software renderer)
           --screenshot PATH         write a PNG of the last frame at exit
@@ -55,6 +57,8 @@ public sealed record AppOptions
     public bool FramesReport { get; init; }
     /// <summary>The window's game time steps one frame period per frame instead of following the wall clock.</summary>
     public bool SteadyClock { get; init; }
+    /// <summary>Steady clock, and frames run back to back instead of at the frame rate.</summary>
+    public bool FastForward { get; init; }
     /// <summary>Samples per pixel of the 3D scene; 0 lets the renderer choose for the GL driver.</summary>
     public int SceneSamples { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -137,6 +141,7 @@ public sealed record AppOptions
                 case "--frames": o = o with { Frames = ParseCount(name, Value(), min: 1) }; break;
                 case "--frames-report": NoValue(); o = o with { FramesReport = true }; break;
                 case "--steady-clock": NoValue(); o = o with { SteadyClock = true }; break;
+                case "--fast-forward": NoValue(); o = o with { SteadyClock = true, FastForward = true }; break;
                 case "--msaa": o = o with { SceneSamples = int.Parse(OneOf(name, Value(), "1", "2", "4", "8"), CultureInfo.InvariantCulture) }; break;
                 case "--screenshot":
                     var shot = Value();

@@ -79,6 +79,7 @@ public static class AppRunner
         {
             EngineLog.Log($"snugfit: window {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
             host.ScreenshotDirectory = options.DataDirectory;
+            host.FastForward = options.FastForward;
             host.Renderer.DefaultFontPath = WorldTextFont;
             host.Renderer.SceneSamples = options.SceneSamples;
             // Before the scene is built, so text layout measures with the fonts the UI draws with.

@@ -6,6 +6,7 @@ using TrackingService.Tests;
 namespace Dashboard.Tests;
 
 /// <summary>The same reports give the same dashboard on PostgreSQL as on SQLite.</summary>
+[Trait("Category", "RealFaults")]
 public sealed class DashboardOnPostgresTests
 {
     [SkippableFact]

@@ -23,6 +23,7 @@ public sealed class DashboardPageFixture : IAsyncLifetime
 }
 
 /// <summary>The dashboard page in a real browser over a seeded service.</summary>
+[Trait("Category", "RealFaults")]
 public sealed class DashboardPageTests(DashboardPageFixture fixture) : IClassFixture<DashboardPageFixture>
 {
     /// <summary>Set to a file path to keep a full-page screenshot of the desktop view there.</summary>

@@ -20,6 +20,7 @@ public class CommandLineTests
     [InlineData("--demo", "tabel")]
     [InlineData("--verbose=yes")]
     [InlineData("--steady-clock=yes")]
+    [InlineData("--fast-forward=2")]
     public void A_command_line_it_cannot_run_prints_the_usage_and_exits_2(params string[] args)
     {
         var run = AppProcess.Run(args.Append("--headless").Append("--frames").Append("1"), NoDisplay, TimeSpan.FromMinutes(1));

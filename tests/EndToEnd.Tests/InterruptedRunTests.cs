@@ -6,6 +6,7 @@ namespace EndToEnd.Tests;
 /// The real game killed or stopped in the middle of play, against the real tracking service: what
 /// the player won is never lost or doubled, and the level and the tracker's level counter agree.
 /// </summary>
+[Trait("Category", "RealFaults")]
 public class InterruptedRunTests
 {
     private static readonly Dictionary<string, string?> NoDisplay = new()

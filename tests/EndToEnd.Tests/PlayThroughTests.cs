@@ -35,7 +35,9 @@ public class PlayThroughTests : IClassFixture<XvfbDisplay>
         var shot = tmp.File("play.png");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display };
 
-        var run = AppProcess.Run(new[] { "--data-dir", data, "--service-url", service.BaseUrl, "--autoplay", "3", "--screenshot", shot },
+        // Fast-forward: the game on the steady clock with frames back to back, so the three levels
+        // play exactly as at the frame rate, only sooner.
+        var run = AppProcess.Run(new[] { "--data-dir", data, "--service-url", service.BaseUrl, "--autoplay", "3", "--fast-forward", "--screenshot", shot },
             env, TimeSpan.FromMinutes(8));
 
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -55,6 +57,7 @@ public class PlayThroughTests : IClassFixture<XvfbDisplay>
         Assert.InRange(nextCoins - coins, 100, 199);
     }
 
+    [Trait("Category", "RealFaults")]
     [Fact]
     public void A_crash_while_offline_loses_nothing_and_doubles_nothing()
     {

@@ -8,6 +8,7 @@ namespace TrackingService.Tests;
 /// An answer is sent only after the commit: a service killed outright (SIGKILL) in the middle of a load
 /// still holds every report it acknowledged, on either backend.
 /// </summary>
+[Trait("Category", "RealFaults")]
 public sealed class KillDuringLoadTests
 {
     private const int Senders = 24;

@@ -28,6 +28,7 @@ public sealed class LoadToolTests
         Assert.True(service.GetStatCount("players") > 0);
     }
 
+    [Trait("Category", "RealFaults")]
     [SkippableFact]
     public void Players_spread_over_two_instances_on_one_database_are_each_one_player()
     {

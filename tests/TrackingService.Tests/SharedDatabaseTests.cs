@@ -4,6 +4,7 @@ using Snugfit.Testing;
 namespace TrackingService.Tests;
 
 /// <summary>Several instances on one PostgreSQL database are one service: one player per device, one copy of each record, the same totals everywhere.</summary>
+[Trait("Category", "RealFaults")]
 public sealed class SharedDatabaseTests
 {
     [SkippableFact]

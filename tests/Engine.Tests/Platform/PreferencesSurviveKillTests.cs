@@ -7,6 +7,7 @@ namespace Engine.Tests.Platform;
 /// A set is committed when it returns: a process killed with SIGKILL right after its sets leaves
 /// them in the store, and a kill at any moment leaves a store that opens cleanly.
 /// </summary>
+[Trait("Category", "RealFaults")]
 public sealed class PreferencesSurviveKillTests : IDisposable
 {
     private readonly TempDir _dir = new();
