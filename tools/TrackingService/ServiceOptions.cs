@@ -33,7 +33,7 @@ public sealed class ServiceOptions
         "  --db PATH          SQLite database (default in the user's data directory)\n" +
         "  --postgres CONN    PostgreSQL instead, as an Npgsql connection string; prefer " + PostgresVariable + "\n" +
         "                     (several instances on one database act as one service)\n" +
-        "  --db-writers N     PostgreSQL connections writing at once (default 4)\n" +
+        "  --db-writers N     PostgreSQL connections writing at once (default 2)\n" +
         "  --game-id N        accepted game id (default 1001)\n" +
         "  --secret-key KEY   accepted secret key; prefer " + SecretKeyVariable + " (a command line is visible to other users)\n" +
         "  --admin-key KEY    lets /stats, /requests and /admin answer other machines that send\n" +
@@ -59,7 +59,9 @@ public sealed class ServiceOptions
 
     public bool Verbose { get; private set; }
 
-    public const int DefaultPostgresWriters = 4;
+    // Two writers keep one instance's batches large: with four, three instances on one database
+    // committed more, smaller transactions and held about a fifth less between them.
+    public const int DefaultPostgresWriters = 2;
 
     /// <summary>Writer connections on PostgreSQL, each committing its own batches side by side.</summary>
     public int PostgresWriters { get; private set; } = DefaultPostgresWriters;
