@@ -29,7 +29,10 @@ public class PlayedLevelPhysicsBenchmarks
     private const double From = 0.2, To = 0.8;
 
     // Filled while the iterations run (in this process), read by the columns afterwards.
-    private static readonly ConcurrentDictionary<int, List<(double Jitter, double Adapter)>> Steps = new();
+    private static readonly ConcurrentDictionary<int, List<StepTimes>> Steps = new();
+
+    /// <summary>Mean microseconds per step of one iteration: Jitter's step, the whole adapter step, and its parts.</summary>
+    private readonly record struct StepTimes(double Jitter, double Adapter, double[] Parts);
 
     private PlayedLevel _played = null!;
     private int _end;
@@ -42,7 +45,7 @@ public class PlayedLevelPhysicsBenchmarks
     {
         _played = PlayedLevel.Record(Level);
         _end = _played.PlayableFrame + (int)(_played.PlayedFrames * To);
-        Steps[Level] = new List<(double, double)>();
+        Steps[Level] = new List<StepTimes>();
     }
 
     [IterationSetup]
@@ -65,7 +68,8 @@ public class PlayedLevelPhysicsBenchmarks
     {
         if (PhysicsStepProfile.Steps == 0) return;
         double jitter = PhysicsStepProfile.MeanMicroseconds(PhysicsStepProfile.Part.JitterStep);
-        Steps[Level].Add((jitter, jitter * PhysicsStepProfile.AdapterOverJitter));
+        var parts = Enum.GetValues<PhysicsStepProfile.Part>().Select(PhysicsStepProfile.MeanMicroseconds).ToArray();
+        Steps[Level].Add(new StepTimes(jitter, jitter * PhysicsStepProfile.AdapterOverJitter, parts));
     }
 
     [GlobalCleanup]
@@ -80,11 +84,12 @@ public class PlayedLevelPhysicsBenchmarks
                 .WithIterationCount(15).WithToolchain(InProcessEmitToolchain.Instance));
             AddColumn(new StepColumn("Jitter step", "Jitter's own step, mean over the run (µs), median over iterations", s => s.Jitter),
                 new StepColumn("Adapter step", "The whole adapter step, Jitter's included (µs), median over iterations", s => s.Adapter),
-                new StepColumn("Adapter/Jitter", "Adapter step over Jitter's step in the same steps, median (min–max) over iterations", s => s.Adapter / s.Jitter, ratio: true));
+                new StepColumn("Adapter/Jitter", "Adapter step over Jitter's step in the same steps, median (min–max) over iterations", s => s.Adapter / s.Jitter, ratio: true),
+                new PartsColumn());
         }
     }
 
-    private sealed class StepColumn(string name, string legend, Func<(double Jitter, double Adapter), double> pick, bool ratio = false) : IColumn
+    private sealed class StepColumn(string name, string legend, Func<StepTimes, double> pick, bool ratio = false) : IColumn
     {
         public string Id => nameof(StepColumn) + name;
         public string ColumnName => name;
@@ -110,6 +115,34 @@ public class PlayedLevelPhysicsBenchmarks
             return ratio
                 ? FormattableString.Invariant($"{median:0.00}x ({values[0]:0.00}–{values[^1]:0.00})")
                 : FormattableString.Invariant($"{median:0.0} µs");
+        }
+    }
+
+    // The adapter's own parts, each the median over iterations of its mean per step.
+    private sealed class PartsColumn : IColumn
+    {
+        public string Id => nameof(PartsColumn);
+        public string ColumnName => "Sync/Kinematic/Write-back/Triggers/Reports";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 1;
+        public bool IsNumeric => false;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "The adapter's parts besides Jitter's step (µs per step), each the median over iterations";
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public bool IsAvailable(Summary summary) => true;
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            if (benchmarkCase.Parameters["Level"] is not int level || !Steps.TryGetValue(level, out var runs) || runs.Count == 0)
+                return "-";
+            var shown = Enum.GetValues<PhysicsStepProfile.Part>().Where(p => p != PhysicsStepProfile.Part.JitterStep)
+                .Select(p => runs.Select(r => r.Parts[(int)p]).Order().ElementAt(runs.Count / 2));
+            return string.Join(" / ", shown.Select(v => FormattableString.Invariant($"{v:0.0}")));
         }
     }
 }

@@ -25,6 +25,7 @@ internal sealed class PhysicsBody
     public int SeenVersion = -1;
     public Vector3 Com;
     public bool ShapesDirty;
+    public bool HasSolidShape;                // a shape that is not a trigger volume (set with the shapes)
     public bool PoseDirty = true;
 
     // Kinematic bodies: the pose they had at the previous step, to turn moves into velocities.

@@ -396,6 +396,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             b.PoseDirty = true;
         }
         for (int i = 0; i < list.Count; i++) BuildShape(list[i], b);
+        b.HasSolidShape = false;
+        for (int i = 0; i < list.Count; i++) b.HasSolidShape |= !list[i]._appliedTrigger;
         b.ShapesDirty = false;
         b.System.MarkMoved(b);
         b.Owner?.MarkMassDirty();
@@ -508,7 +510,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 PhysicsMath.Same(b.Body.Velocity, default) && PhysicsMath.Same(b.Body.AngularVelocity, default)) continue;
             var v = Vector3.Zero;
             var w = Vector3.Zero;
-            if (b.HasKinematicPose)
+            // Only solid shapes push: a body of trigger volumes alone (an item held by the hand) is
+            // simply put at its pose, which the sync has done, and needs no sweep to undo.
+            if (b.HasKinematicPose && b.HasSolidShape)
             {
                 var d = pos - b.KinematicPosition;
                 if (d.LengthSquared() < MaxKinematicSweep * MaxKinematicSweep)
