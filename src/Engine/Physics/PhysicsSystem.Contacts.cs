@@ -68,6 +68,10 @@ public sealed partial class PhysicsSystem
     // Set when colliders went away or pair rules changed: every trigger is queried in the next pass.
     internal bool _triggersStale = true;
 
+    // Set when a collider became a trigger volume or stopped being one: the next pass looks over
+    // the pairs for volumes that are no longer volumes.
+    internal bool _triggerFlagsChanged;
+
     /// <summary>Trigger volumes the last pass looked up again (the others had nothing moving near them).</summary>
     internal int TriggerQueries { get; private set; }
 
@@ -364,7 +368,9 @@ public sealed partial class PhysicsSystem
         int stamp = _stamp;
         var tree = _world.DynamicTree;
         bool stale = _triggersStale;
+        bool flagsChanged = _triggerFlagsChanged;
         _triggersStale = false;
+        _triggerFlagsChanged = false;
         CollectMovedBoxes();
         FindTriggersToQuery(stale, stamp);
 
@@ -405,12 +411,19 @@ public sealed partial class PhysicsSystem
         _proxyScratch.Clear();
         _nearTriggers.Clear();
         // A pair can only have ended where its volume was looked up again and one of its sides
-        // moved: the others overlap as they did. After a stale pass (colliders gone, volumes turned
-        // solid, pair rules changed) every pair not found again ends.
-        if (_triggerPairs.Count == 0 || (!stale && TriggerQueries == 0)) return;
+        // moved, or where the volume is no longer one: the others overlap as they did. After a
+        // stale pass (colliders gone, pair rules changed) every pair not found again ends.
+        if (_triggerPairs.Count == 0 || (!stale && !flagsChanged && TriggerQueries == 0)) return;
         foreach (var (key, pair) in _triggerPairs)
         {
-            if (pair.Stamp == stamp || (!stale && !MayHaveEnded(pair, stamp))) continue;
+            if (pair.Stamp == stamp)
+            {
+                // Kept by the other side, a volume still overlapping what is now solid: it is
+                // looked at again next pass, when nothing may find it.
+                if (!IsLiveTrigger(pair.A)) _triggerFlagsChanged = true;
+                continue;
+            }
+            if (!stale && IsLiveTrigger(pair.A) && !MayHaveEnded(pair, stamp)) continue;
             _exits.Add(new Report(ReportKind.TriggerExit, pair.A, pair.B));
             _triggerPairs.Remove(key);
         }

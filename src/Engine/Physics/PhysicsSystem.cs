@@ -421,8 +421,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (c._inner == null) c._inner = c.CreateInnerShape(c._absScale);
         else c.ResizeInnerShape(c._inner, c._absScale);
         c._appliedTrigger = c.isTrigger;
-        // What the volume overlapped (or what overlapped it as a solid) is looked up afresh.
-        if (triggerChanged) b.System._triggersStale = true;
+        // The pairs it had as a volume end at the next pass unless found again (its body counts as moved).
+        if (triggerChanged) b.System._triggerFlagsChanged = true;
         if (wrap)
         {
             var matrix = PhysicsMath.ToJMatrix(rot);

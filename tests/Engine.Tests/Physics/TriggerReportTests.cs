@@ -240,10 +240,12 @@ public class TriggerReportTests
         Assert.Equal([passing.GetComponent<BoxCollider>()!], log.Exited);
     }
 
-    [Fact]
-    public void A_volume_turned_solid_reports_the_exit_and_one_turned_back_the_enter()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_volume_turned_solid_reports_the_exit_and_one_turned_back_the_enter(bool itemIsTrigger)
     {
-        using var f = new Fixture(itemIsTrigger: false);
+        using var f = new Fixture(itemIsTrigger);
         f.Item.transform.position = Inside;
         f.Host.Step(0.2);
         Assert.Single(f.VolumeLog.Entered);
