@@ -373,7 +373,6 @@ public sealed partial class PhysicsSystem
         _triggerFlagsChanged = false;
         CollectMovedBoxes();
         FindTriggersToQuery(stale, stamp);
-
         TriggerQueries = _nearTriggers.Count;
         for (int i = 0; i < _nearTriggers.Count; i++)
         {
