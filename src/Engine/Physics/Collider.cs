@@ -19,6 +19,7 @@ public abstract partial class Collider : Component
     // Runtime state owned by the physics system.
     internal readonly int _id = Interlocked.Increment(ref s_nextId);
     internal PhysicsSystem? _system;
+    internal Transform? _transform;       // its object's transform, kept while it is registered
     internal PhysicsBody? _body;          // the body the shape is on now
     internal PhysicsBody? _ownBody;       // a static body of its own, made when first needed
     internal RigidBodyShape? _shape;      // what is registered on the body
@@ -27,7 +28,7 @@ public abstract partial class Collider : Component
     internal int _seenVersion = -1;
     internal bool _needsResolve = true;
     internal bool _appliedTrigger;
-    internal int _quietStamp = -1;        // the last step its trigger query was skipped: nothing near it moved
+    internal int _queryStamp = -1;        // the last step its trigger volume was looked up: something near it moved
     internal Vector3 _frameCenter;        // centre relative to the body frame, world units
     internal Quaternion _frameRotation = Quaternion.Identity;
     internal Vector3 _absScale = Vector3.One;

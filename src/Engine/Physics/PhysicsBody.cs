@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Snugfit.Engine;
@@ -24,6 +25,7 @@ internal sealed class PhysicsBody
     public int SeenVersion = -1;
     public Vector3 Com;
     public bool ShapesDirty;
+    public bool HasSolidShape;                // a shape that is not a trigger volume (set with the shapes)
     public bool PoseDirty = true;
 
     // Kinematic bodies: the pose they had at the previous step, to turn moves into velocities.
@@ -32,17 +34,21 @@ internal sealed class PhysicsBody
     public Quaternion KinematicRotation = Quaternion.Identity;
     public bool SnapAfterStep;
     public bool KinematicMoving;              // it was given a velocity in the last step
+    // Its pose or velocity was set from outside the kinematic pass since that pass last ran
+    // (a teleport by the transform sync, a velocity from code): the pass looks at it again.
+    public bool KinematicTouched = true;
 
-    // Set when the body's pose or shapes changed since the last trigger pass: trigger volumes near
-    // it are queried again, the others keep what they found.
-    public bool Moved = true;
+    // Set (and the body listed with the system) when its pose or shapes changed since the last
+    // trigger pass: trigger volumes near it are queried again, the others keep what they found.
+    public bool Moved;
+    public int MovedStamp = -1;                // the last trigger pass that found it moved
     public bool HasLastBox;
-    public Jitter2.LinearMath.JBoundingBox LastBox;
+    public JBoundingBox LastBox;
 
     // The pose last written to the frame transform, so a body at rest is not written again.
     public bool HasWrittenPose;
-    public Jitter2.LinearMath.JVector WrittenPosition;
-    public Jitter2.LinearMath.JQuaternion WrittenOrientation;
+    public JVector WrittenPosition;
+    public JQuaternion WrittenOrientation;
 
     public PhysicsBody(PhysicsSystem system, JRigidBody body, Rigidbody? owner, Transform frame)
     {
@@ -72,6 +78,22 @@ internal sealed class PhysicsBody
     {
         if (arbiter.Body1 != Body) return;
         System.RecordContact(arbiter, begins: false);
+    }
+
+    /// <summary>
+    /// Puts the simulation body at a pose. Each of Jitter's pose setters updates the shapes' bounds
+    /// and re-inserts them in the broad-phase tree, the dearest part of moving a body; setting the
+    /// position in the body's data first lets one setter do that once for both.
+    /// </summary>
+    public void SetPose(in JVector position, in JQuaternion orientation)
+    {
+        if (PhysicsMath.Same(Body.Orientation, orientation))
+        {
+            Body.Position = position;
+            return;
+        }
+        Body.Data.Position = position;
+        Body.Orientation = orientation;
     }
 
     public Collider? FindCollider(ulong shapeId)

@@ -59,11 +59,18 @@ public sealed partial class PhysicsSystem
     private readonly List<Report> _collisions = new(32);
     private readonly List<Component> _componentScratch = new(32);
     private readonly List<JBoundingBox> _movedBoxes = new(64);
+    private readonly List<PhysicsBody> _movedBodies = new(64);
+    private readonly List<Collider> _nearTriggers = new(32);
+    private readonly List<IDynamicTreeProxy> _nearScratch = new(64);
     private int _stamp;
     private int _endedTouches;
 
     // Set when colliders went away or pair rules changed: every trigger is queried in the next pass.
     internal bool _triggersStale = true;
+
+    // Set when a collider became a trigger volume or stopped being one: the next pass looks over
+    // the pairs for volumes that are no longer volumes.
+    internal bool _triggerFlagsChanged;
 
     /// <summary>Trigger volumes the last pass looked up again (the others had nothing moving near them).</summary>
     internal int TriggerQueries { get; private set; }
@@ -271,20 +278,29 @@ public sealed partial class PhysicsSystem
 
     // ---- triggers -------------------------------------------------------------------------------
 
+    private void MarkMoved(PhysicsBody b)
+    {
+        if (b.Moved) return;
+        b.Moved = true;
+        _movedBodies.Add(b);
+    }
+
     // Where the bodies that moved since the last pass are now and were then: only a trigger volume
     // that one of these boxes touches (or that moved itself) can have gained or lost an overlap.
     private void CollectMovedBoxes()
     {
         _movedBoxes.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movedBodies.Count; i++)
         {
-            var b = _bodies[i];
-            if (!b.Moved) continue;
+            var b = _movedBodies[i];
             b.Moved = false;
+            if (b.Index < 0) continue;
+            b.MovedStamp = _stamp;
             if (b.HasLastBox) _movedBoxes.Add(b.LastBox);
             b.HasLastBox = TryGetBox(b, out b.LastBox);
             if (b.HasLastBox) _movedBoxes.Add(b.LastBox);
         }
+        _movedBodies.Clear();
     }
 
     private static bool TryGetBox(PhysicsBody b, out JBoundingBox box)
@@ -309,15 +325,42 @@ public sealed partial class PhysicsSystem
         return any;
     }
 
-    private bool NearAMove(in JBoundingBox box)
+    private static bool IsLiveTrigger(Collider c) => c._appliedTrigger && c._shape != null && c._body != null;
+
+    // The trigger volumes whose boxes touch a moved box, found through the broad-phase tree (which
+    // holds every registered shape), in collider order; or every volume after a stale pass.
+    private void FindTriggersToQuery(bool stale, int stamp)
     {
-        for (int i = 0; i < _movedBoxes.Count; i++)
+        _nearTriggers.Clear();
+        if (stale)
         {
-            var m = _movedBoxes[i];
-            if (m.Min.X <= box.Max.X && m.Max.X >= box.Min.X && m.Min.Y <= box.Max.Y && m.Max.Y >= box.Min.Y &&
-                m.Min.Z <= box.Max.Z && m.Max.Z >= box.Min.Z) return true;
+            for (int i = 0; i < _colliders.Count; i++)
+                if (IsLiveTrigger(_colliders[i])) _nearTriggers.Add(_colliders[i]);
+            return;
         }
-        return false;
+        if (_movedBoxes.Count == 0) return;
+        var tree = _world.DynamicTree;
+        for (int m = 0; m < _movedBoxes.Count; m++)
+        {
+            _nearScratch.Clear();
+            tree.Query(_nearScratch, _movedBoxes[m]);
+            for (int k = 0; k < _nearScratch.Count; k++)
+            {
+                if (_nearScratch[k] is not IColliderShape s) continue;
+                var c = s.Collider;
+                if (c._queryStamp == stamp || c._index < 0 || !IsLiveTrigger(c)) continue;
+                c._queryStamp = stamp;
+                InsertByIndex(_nearTriggers, c);
+            }
+        }
+        _nearScratch.Clear();
+    }
+
+    private static void InsertByIndex(List<Collider> list, Collider c)
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1]._index > c._index) at--;
+        list.Insert(at, c);
     }
 
     private void DetectTriggers()
@@ -325,21 +368,18 @@ public sealed partial class PhysicsSystem
         int stamp = _stamp;
         var tree = _world.DynamicTree;
         bool stale = _triggersStale;
+        bool flagsChanged = _triggerFlagsChanged;
         _triggersStale = false;
+        _triggerFlagsChanged = false;
         CollectMovedBoxes();
-        TriggerQueries = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        FindTriggersToQuery(stale, stamp);
+        TriggerQueries = _nearTriggers.Count;
+        for (int i = 0; i < _nearTriggers.Count; i++)
         {
-            var c = _colliders[i];
-            if (!c._appliedTrigger || c._shape == null || c._body == null) continue;
-            var box = c._shape.WorldBoundingBox;
-            if (!stale && !NearAMove(box))
-            {
-                // Nothing near it moved: what it overlapped last step it still overlaps, and nothing else.
-                c._quietStamp = stamp;
-                continue;
-            }
-            TriggerQueries++;
+            var c = _nearTriggers[i];
+            c._queryStamp = stamp;
+            bool volumeMoved = stale || c._body!.MovedStamp == stamp;
+            var box = c._shape!.WorldBoundingBox;
             _proxyScratch.Clear();
             tree.Query(_proxyScratch, in box);
             for (int k = 0; k < _proxyScratch.Count; k++)
@@ -348,8 +388,10 @@ public sealed partial class PhysicsSystem
                 var o = s.Collider;
                 var ob = o._body;
                 if (o == c || o._shape == null || ob == null || ob == c._body) continue;
+                // Neither side moved since the pair was last looked at: it overlaps as it did then.
+                if (!volumeMoved && ob.MovedStamp != stamp) continue;
                 // Two pieces of static scenery never report to each other.
-                if (ob.IsStatic && c._body.IsStatic) continue;
+                if (ob.IsStatic && c._body!.IsStatic) continue;
                 if (!PairAllowed(c, o)) continue;
                 long key = PairKey(c, o);
                 ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
@@ -366,13 +408,32 @@ public sealed partial class PhysicsSystem
             }
         }
         _proxyScratch.Clear();
-        if (_triggerPairs.Count == 0) return;
+        _nearTriggers.Clear();
+        // A pair can only have ended where its volume was looked up again and one of its sides
+        // moved, or where the volume is no longer one: the others overlap as they did. After a
+        // stale pass (colliders gone, pair rules changed) every pair not found again ends.
+        if (_triggerPairs.Count == 0 || (!stale && !flagsChanged && TriggerQueries == 0)) return;
         foreach (var (key, pair) in _triggerPairs)
         {
-            if (pair.Stamp == stamp || pair.A._quietStamp == stamp) continue;
+            if (pair.Stamp == stamp)
+            {
+                // Kept by the other side, a volume still overlapping what is now solid: it is
+                // looked at again next pass, when nothing may find it.
+                if (!IsLiveTrigger(pair.A)) _triggerFlagsChanged = true;
+                continue;
+            }
+            if (!stale && IsLiveTrigger(pair.A) && !MayHaveEnded(pair, stamp)) continue;
             _exits.Add(new Report(ReportKind.TriggerExit, pair.A, pair.B));
             _triggerPairs.Remove(key);
         }
+    }
+
+    private static bool MayHaveEnded(in TriggerPair pair, int stamp)
+    {
+        if (pair.A._queryStamp != stamp) return false;
+        var a = pair.A._body;
+        var b = pair.B._body;
+        return a == null || b == null || a.MovedStamp == stamp || b.MovedStamp == stamp;
     }
 
     private static bool Overlaps(Collider a, Collider b)

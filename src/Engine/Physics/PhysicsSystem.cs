@@ -25,6 +25,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly JWorld _world;
     private readonly List<Collider> _colliders = new(64);
     private readonly List<PhysicsBody> _bodies = new(64);
+    // Per body slot (as in _bodies): whether the body pass visits it. Bodies of rigid bodies are
+    // visited every pass; the static body of a collider only when that collider changed.
+    private byte[] _bodySync = new byte[64];
+    private const byte SyncEveryPass = 1, SyncQueued = 2;
+    // Rigid bodies by motion, as the last body pass found them (in body order).
+    private readonly List<PhysicsBody> _kinematicBodies = new(16);
+    private readonly List<PhysicsBody> _dynamicBodies = new(16);
+    private readonly List<PhysicsBody> _sweptBodies = new(16);    // kinematic bodies given a velocity this step
     private readonly List<Collider> _colliderScratch = new();
     private Vector3 _gravity = DefaultGravity;
     private bool _inStep;
@@ -92,6 +100,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
         for (int i = 0; i < _colliders.Count; i++) _colliders[i]._ownBody = null;
         _bodies.Clear();
+        _kinematicBodies.Clear();
+        _dynamicBodies.Clear();
+        _sweptBodies.Clear();
+        _movedBodies.Clear();
         DisposeWorld();
         GC.SuppressFinalize(this);
     }
@@ -109,6 +121,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (_disposed) return;
         c._system = this;
+        c._transform = c.transform;
         if (c._index >= 0) return;
         c._index = _colliders.Count;
         _colliders.Add(c);
@@ -186,6 +199,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         b.Index = _bodies.Count;
         _bodies.Add(b);
+        if (_bodySync.Length < _bodies.Count) Array.Resize(ref _bodySync, _bodySync.Length * 2);
+        _bodySync[b.Index] = (byte)(b.IsStatic ? SyncQueued : SyncEveryPass | SyncQueued);
+        MarkMoved(b);
+    }
+
+    // The body pass looks at this static body again (its collider moved, resized or changed).
+    private void QueueBodySync(PhysicsBody b)
+    {
+        if (b.Index >= 0 && b.System == this) _bodySync[b.Index] |= SyncQueued;
     }
 
     private void RemoveBody(PhysicsBody b)
@@ -194,8 +216,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[b.Index] = moved;
+        _bodySync[b.Index] = _bodySync[last];
         moved.Index = b.Index;
         _bodies.RemoveAt(last);
+        _bodySync[last] = 0;
         b.Index = -1;
         b.Body.BeginCollide -= b.OnBeginCollide;
         b.Body.EndCollide -= b.OnEndCollide;
@@ -216,6 +240,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         b.System._triggersStale = true;
         b.Colliders.Remove(c);
         b.ShapesDirty = true;
+        b.System.QueueBodySync(b);
         c._body = null;
     }
 
@@ -245,12 +270,32 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (_disposed) return;
         for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
-        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        SyncBodies();
+    }
+
+    // Visits rigid bodies and the static bodies their colliders queued, in body order, and lists
+    // the rigid ones by motion for the rest of the step.
+    private void SyncBodies()
+    {
+        _kinematicBodies.Clear();
+        _dynamicBodies.Clear();
+        var flags = _bodySync;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            byte f = flags[i];
+            if (f == 0) continue;
+            flags[i] = (byte)(f & SyncEveryPass);
+            var b = _bodies[i];
+            SyncBody(b);
+            if (b.Owner == null) continue;
+            if (b.Owner.KinematicInSimulation) _kinematicBodies.Add(b);
+            else _dynamicBodies.Add(b);
+        }
     }
 
     private void SyncCollider(Collider c)
     {
-        var t = c.transform;
+        var t = c._transform ?? c.transform;
         bool triggerChanged = c.isTrigger != c._appliedTrigger;
         bool sizeChanged = c.SizeChanged();
         if (!c._needsResolve && t.Version == c._seenVersion && !triggerChanged && !sizeChanged) return;
@@ -265,6 +310,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
         Place(c, target);
         if (triggerChanged || sizeChanged || c._shape == null) target.ShapesDirty = true;
+        QueueBodySync(target);
         c._needsResolve = false;
         c._seenVersion = t.Version;
     }
@@ -321,10 +367,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (!b.PoseDirty && f.Version == b.SeenVersion) return;
         var rot = f.rotation;
         var pos = f.position + Vector3.Transform(b.Com, rot);
-        b.Body.Position = pos.ToJ();
-        b.Body.Orientation = rot.ToJ();
+        b.SetPose(pos.ToJ(), rot.ToJ());
+        b.KinematicTouched = true;
         if (b.IsDynamic) b.Body.SetActivationState(true);
-        b.Moved = true;
+        MarkMoved(b);
         b.SeenVersion = f.Version;
         b.PoseDirty = false;
     }
@@ -350,8 +396,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             b.PoseDirty = true;
         }
         for (int i = 0; i < list.Count; i++) BuildShape(list[i], b);
+        b.HasSolidShape = false;
+        for (int i = 0; i < list.Count; i++) b.HasSolidShape |= !list[i]._appliedTrigger;
         b.ShapesDirty = false;
-        b.Moved = true;
+        b.System.MarkMoved(b);
         b.Owner?.MarkMassDirty();
         if (b.IsDynamic) b.Body.SetActivationState(true);
     }
@@ -373,6 +421,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (c._inner == null) c._inner = c.CreateInnerShape(c._absScale);
         else c.ResizeInnerShape(c._inner, c._absScale);
         c._appliedTrigger = c.isTrigger;
+        // The pairs it had as a volume end at the next pass unless found again (its body counts as moved).
+        if (triggerChanged) b.System._triggerFlagsChanged = true;
         if (wrap)
         {
             var matrix = PhysicsMath.ToJMatrix(rot);
@@ -445,20 +495,24 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     private void PrepareKinematics(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        _sweptBodies.Clear();
+        for (int i = 0; i < _kinematicBodies.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _kinematicBodies[i];
             b.SnapAfterStep = false;
-            if (b.Owner == null || !b.Owner.KinematicInSimulation) continue;
+            // Held still since the last step (a lid at rest, an item parked in its slot) and not
+            // touched from outside: the body is where this pass left it, with no velocity to clear.
+            if (b.HasKinematicPose && !b.KinematicMoving && !b.KinematicTouched) continue;
+            b.KinematicTouched = false;
             var pos = b.Body.Position.ToV();
             var rot = b.Body.Orientation.ToQ();
-            // Held still since the last step (a lid at rest, an item parked in its slot): nothing to
-            // sweep, and the body already has no velocity to clear.
             if (b.HasKinematicPose && !b.KinematicMoving && pos == b.KinematicPosition && rot == b.KinematicRotation &&
                 PhysicsMath.Same(b.Body.Velocity, default) && PhysicsMath.Same(b.Body.AngularVelocity, default)) continue;
             var v = Vector3.Zero;
             var w = Vector3.Zero;
-            if (b.HasKinematicPose)
+            // Only solid shapes push: a body of trigger volumes alone (an item held by the hand) is
+            // simply put at its pose, which the sync has done, and needs no sweep to undo.
+            if (b.HasKinematicPose && b.HasSolidShape)
             {
                 var d = pos - b.KinematicPosition;
                 if (d.LengthSquared() < MaxKinematicSweep * MaxKinematicSweep)
@@ -475,7 +529,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             b.Body.AngularVelocity = w.ToJ();
             b.SnapAfterStep = v != Vector3.Zero || w != Vector3.Zero;
             b.KinematicMoving = b.SnapAfterStep;
-            if (b.SnapAfterStep) b.Moved = true;
+            if (b.SnapAfterStep)
+            {
+                MarkMoved(b);
+                _sweptBodies.Add(b);
+            }
             b.KinematicPosition = pos;
             b.KinematicRotation = rot;
             b.HasKinematicPose = true;
@@ -485,21 +543,20 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     // The sweep moved kinematic bodies one step past their targets; put them back exactly.
     private void FinishKinematics()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _sweptBodies.Count; i++)
         {
-            var b = _bodies[i];
-            if (!b.SnapAfterStep) continue;
-            b.Body.Position = b.KinematicPosition.ToJ();
-            b.Body.Orientation = b.KinematicRotation.ToJ();
+            var b = _sweptBodies[i];
+            b.SetPose(b.KinematicPosition.ToJ(), b.KinematicRotation.ToJ());
         }
+        _sweptBodies.Clear();
     }
 
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _dynamicBodies.Count; i++)
         {
-            var b = _bodies[i];
-            if (!b.IsDynamic || !b.Body.IsActive) continue;
+            var b = _dynamicBodies[i];
+            if (!b.Body.IsActive) continue;
             var jPos = b.Body.Position;
             var jRot = b.Body.Orientation;
             // Awake but still (settling before it sleeps): the transform already has this pose.
@@ -507,7 +564,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             b.HasWrittenPose = true;
             b.WrittenPosition = jPos;
             b.WrittenOrientation = jRot;
-            b.Moved = true;
+            MarkMoved(b);
             var rot = jRot.ToQ();
             var pos = jPos.ToV() - Vector3.Transform(b.Com, rot);
             var f = b.Frame;

@@ -42,6 +42,7 @@ public sealed class Rigidbody : Component
             if (_link == null) return;
             ApplySettings();
             _link.Body.Velocity = value.ToJ();
+            _link.KinematicTouched = true;
             if (!isKinematic) _link.Body.SetActivationState(true);
         }
     }
@@ -55,6 +56,7 @@ public sealed class Rigidbody : Component
             if (_link == null) return;
             ApplySettings();
             _link.Body.AngularVelocity = value.ToJ();
+            _link.KinematicTouched = true;
             if (!isKinematic) _link.Body.SetActivationState(true);
         }
     }
@@ -139,6 +141,7 @@ public sealed class Rigidbody : Component
             body.Velocity = default;
             body.AngularVelocity = default;
             link.HasKinematicPose = false;
+            link.KinematicTouched = true;
             link.PoseDirty = true;
             body.SetActivationState(true);
             if (!isKinematic) _appliedMass = float.NaN;

@@ -100,4 +100,26 @@ public class KinematicFollowTests
 
         Assert.True(Vector3.Distance(volume.bounds.center, detector.transform.position) < 1e-3f);
     }
+
+    [Fact]
+    public void A_parked_kinematic_body_ignores_velocities_set_from_code_and_follows_its_transform_again()
+    {
+        using var host = new HeadlessHost();
+        var parkedAt = new Vector3(0, 1, 0);
+        var item = PhysicsScene.Box("parked item", parkedAt, 0.2f, kinematic: true);
+        host.Step(0.5);
+
+        item.velocity = new Vector3(2, 0, 0);
+        item.angularVelocity = new Vector3(0, 3, 0);
+        host.Step(0.5);
+        Assert.True(Vector3.Distance(parkedAt, item.position) < 1e-5f, $"body at {item.position}");
+        Assert.Equal(Vector3.Zero, item.velocity);
+        Assert.True(Mathf.Angle(Quaternion.Identity, item.rotation) < 0.01f);
+
+        var movedTo = new Vector3(0.5f, 1, 0.2f);
+        item.transform.position = movedTo;
+        host.Step(0.1);
+        Assert.True(Vector3.Distance(movedTo, item.position) < 1e-5f, $"body at {item.position}");
+        Assert.Equal(Vector3.Zero, item.velocity);
+    }
 }

@@ -177,4 +177,86 @@ public class TriggerReportTests
         Assert.Single(f.VolumeLog.Exited);
         Assert.Single(f.VolumeLog.Entered);
     }
+
+    public enum Change { VolumeMovedOntoIt, VolumeGrownOverIt, BodyPutInside }
+
+    [Theory]
+    [InlineData(Change.VolumeMovedOntoIt)]
+    [InlineData(Change.VolumeGrownOverIt)]
+    [InlineData(Change.BodyPutInside)]
+    public void A_sleeping_body_is_found_by_a_volume_moved_or_grown_onto_it_or_when_set_inside(Change how)
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Table();
+        var away = new Vector3(1, 0.3f, 0);
+        var volume = PhysicsScene.Volume("slot", away, new Vector3(0.6f));
+        var log = volume.gameObject.AddComponent<ContactRecorder>();
+        var box = PhysicsScene.Box("resting", new Vector3(0, 0.1f, 0), 0.2f);
+        var boxCollider = box.GetComponent<BoxCollider>()!;
+        host.Step(2);
+        Assert.True(box.IsSleeping());
+        Assert.Empty(log.Entered);
+
+        void Apply(bool inside)
+        {
+            switch (how)
+            {
+                case Change.VolumeMovedOntoIt: volume.transform.position = inside ? new Vector3(0, 0.3f, 0) : away; break;
+                case Change.VolumeGrownOverIt: volume.size = inside ? new Vector3(2.4f, 0.6f, 0.6f) : new Vector3(0.6f); break;
+                case Change.BodyPutInside: box.transform.position = inside ? new Vector3(1, 0.1f, 0) : new Vector3(0, 0.1f, 0); break;
+            }
+        }
+
+        Apply(inside: true);
+        host.Step(0.2);
+        Assert.Equal([boxCollider], log.Entered);
+        Assert.Empty(log.Exited);
+
+        Apply(inside: false);
+        host.Step(0.2);
+        Assert.Equal([boxCollider], log.Exited);
+        Assert.Single(log.Entered);
+    }
+
+    [Fact]
+    public void A_body_resting_inside_stays_inside_while_another_passes_through_and_leaves()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Table();
+        var volume = PhysicsScene.Volume("slot", new Vector3(0, 0.3f, 0), new Vector3(1, 0.6f, 1));
+        var log = volume.gameObject.AddComponent<ContactRecorder>();
+        var resting = PhysicsScene.Box("resting", new Vector3(0.2f, 0.4f, 0), 0.2f).GetComponent<BoxCollider>()!;
+        host.Step(2);
+        Assert.Equal([resting], log.Entered);
+
+        var passing = PhysicsScene.Box("passing", new Vector3(-2, 0.3f, 0.3f), 0.2f, kinematic: true);
+        for (int i = 0; i <= 40; i++)
+        {
+            passing.transform.position = new Vector3(-2 + i * 0.1f, 0.3f, 0.3f);
+            host.Step(0.05);
+        }
+
+        Assert.Equal([resting, passing.GetComponent<BoxCollider>()!], log.Entered);
+        Assert.Equal([passing.GetComponent<BoxCollider>()!], log.Exited);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_volume_turned_solid_reports_the_exit_and_one_turned_back_the_enter(bool itemIsTrigger)
+    {
+        using var f = new Fixture(itemIsTrigger);
+        f.Item.transform.position = Inside;
+        f.Host.Step(0.2);
+        Assert.Single(f.VolumeLog.Entered);
+
+        f.Volume.isTrigger = false;
+        f.Host.Step(0.2);
+        Assert.Equal([f.ItemCollider], f.VolumeLog.Exited);
+        Assert.Equal([f.Volume], f.ItemLog.Exited);
+
+        f.Volume.isTrigger = true;
+        f.Host.Step(0.2);
+        Assert.Equal(2, f.VolumeLog.Entered.Count);
+    }
 }
