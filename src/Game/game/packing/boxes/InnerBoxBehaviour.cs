@@ -23,6 +23,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
     private readonly FallReturn _fallReturn = new();
     private readonly SlotOverlaps _overlaps = new();
     private bool _falling;
+    private Action? _settle;
     protected Rigidbody? _rigidbody;
     protected Collider? _collider;
     protected Vector3 _initialScale = Vector3.One;
@@ -134,7 +135,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
     {
         HasPlaced = true;
         ActivatePhysics(false);
-        slot.Place(this, _scaleAnimationEnabled ? DoScaleDownUp : null);
+        slot.Place(this, _scaleAnimationEnabled ? (_settle ??= DoScaleDownUp) : null);
     }
 
     private void DoScaleDownUp() => PackablePhysics.SettlePulse(transform, _initialScale);

@@ -22,6 +22,7 @@ public class ItemBehaviour : Component, IItem, IAimableItem
     private readonly FallReturn _fallReturn = new();
     private readonly SlotOverlaps _overlaps = new();
     private bool _falling;
+    private Action? _settle;
     private Rigidbody? _rigidbody;
     private Collider? _collider;
     private Quaternion _initialRotation = Quaternion.Identity;
@@ -124,7 +125,7 @@ public class ItemBehaviour : Component, IItem, IAimableItem
     {
         HasPlaced = true;
         ActivatePhysics(false);
-        slot.Place(this, DoScaleDownUp);
+        slot.Place(this, (_settle ??= DoScaleDownUp));
     }
 
     private void DoScaleDownUp() => PackablePhysics.SettlePulse(transform, _initialScale);
