@@ -31,10 +31,17 @@ public class LevelBehaviour : Component
         Started?.Invoke();
         if (_look != null) LookChanged?.Invoke(_look);
         if (Skybox is { } sky) RenderSettings.skybox = sky;
+        EnterSimulation();
         onInitialized?.Invoke();
     }
 
     public virtual void Dispose() => Tweens.KillAll(false);
+
+    /// <summary>
+    /// The level's colliders and bodies join the simulation now, while the level is being made,
+    /// rather than at the first query or step in play (where building them would cost a played frame).
+    /// </summary>
+    protected static void EnterSimulation() => Physics.SyncTransforms();
 
     protected virtual void Complete(bool isSuccess, float delayTime)
     {

@@ -26,6 +26,9 @@ public class MovingCoinAnimator : Component
     private event Action? _lastCoinCollected;
     private int _firstIndex;
     private int _lastIndex;
+    // The two ends of a coin's flight, made once; each tween hands over its coin.
+    private Action<object?>? _flyToTarget;
+    private Action<object?>? _arrive;
 
     public bool _hasTarget => _targetPosition != null;
 
@@ -66,25 +69,27 @@ public class MovingCoinAnimator : Component
             delay += CoinInterval;
             var coin = _coins[i];
             if (coin == null) continue;
-            int index = i;
             float x = Snugfit.Engine.Random.Range(-BurstRadius, BurstRadius);
             float y = Snugfit.Engine.Random.Range(-BurstRadius, BurstRadius);
             coin.SetActive(true);
             coin.transform.DOLocalMove(new Vector3(x, y, 0f), BurstTime).SetDelay(delay)
-                .OnComplete(() => FlyToTarget(coin, index));
+                .OnComplete(_flyToTarget ??= FlyToTarget, coin);
         }
     }
 
-    private void FlyToTarget(SceneObject coin, int index)
+    private void FlyToTarget(object? state)
     {
+        var coin = (SceneObject)state!;
         duration = 1f;
         var target = (_targetPosition != null ? _targetPosition.position : transform.position) + _targetPositionOffset;
         coin.transform.DOMove(target, duration).SetEase(Ease.InSine).SetDelay(FlightDelay)
-            .OnComplete(() => Arrive(coin, index));
+            .OnComplete(_arrive ??= Arrive, coin);
     }
 
-    private void Arrive(SceneObject coin, int index)
+    private void Arrive(object? state)
     {
+        var coin = (SceneObject)state!;
+        int index = _coins.IndexOf(coin);
         coin.SetActive(false);
         Tweens.Kill(coin.transform);
         GameSounds.Play(GameSounds.Coin, 0.8f);

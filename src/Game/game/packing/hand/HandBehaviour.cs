@@ -51,6 +51,7 @@ public class HandBehaviour : Component
     private bool _subscribed;
     private BaseLidBehaviour? _watchedLid;
     private Action<BaseLidBehaviour>? _onLidStateChanged;
+    private Action? _afterCoolDown;
 
     public IItem? CurrentItem { get; private set; }
 
@@ -315,7 +316,7 @@ public class HandBehaviour : Component
         if (_handModelEnabled) _handBody?.ReleaseItem();
         _inputEnabled = false;
         CurrentItem = null;
-        CoroutineController.DoAfterGivenTime(CoolDown, AfterCoolDown);
+        CoroutineController.DoAfterGivenTime(CoolDown, _afterCoolDown ??= AfterCoolDown);
     }
 
     private void AfterCoolDown()

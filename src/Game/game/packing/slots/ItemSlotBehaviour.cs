@@ -29,6 +29,9 @@ public class ItemSlotBehaviour : Component, IItemSlot
     private bool _isPacked;
     private IItem? _currentItem;
     private Sequence _placeSequence;
+    // The end of each placing flight, made once per slot; the completion each item asked for waits here.
+    private Action<object?>? _placeMoveEnded;
+    private readonly Dictionary<IItem, Action?> _onPlaced = new();
 
     public event Action<IItem>? ItemPlaced;
     public event Action<IItem>? ItemReleased;
@@ -140,8 +143,16 @@ public class ItemSlotBehaviour : Component, IItemSlot
         _placeSequence = Tweens.Sequence()
             .Append(itemTransform.DOMove(EntryPoint.position, PlaceMoveDuration).SetEase(Ease.Flash))
             .Join(itemTransform.DOLocalRotateQuaternion(Quaternion.Identity, PlaceMoveDuration))
-            .AppendCallback(() => OnPlaceMoveEnded(item, onComplete))
+            .AppendCallback(_placeMoveEnded ??= PlaceMoveEnded, item)
             .SetTarget(itemTransform);
+        _onPlaced[item] = onComplete;
+    }
+
+    private void PlaceMoveEnded(object? state)
+    {
+        var item = (IItem)state!;
+        _onPlaced.Remove(item, out var onComplete);
+        OnPlaceMoveEnded(item, onComplete);
     }
 
     private void OnPlaceMoveEnded(IItem item, Action? onComplete)
