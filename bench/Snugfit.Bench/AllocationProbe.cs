@@ -63,7 +63,6 @@ public sealed class AllocationProbe : EventListener
             {
                 FrameAllocationTrace.Enabled = r == 1;
                 PhysicsStepProfile.Enabled = r >= 2;
-                DbgAlloc.On = r == 0 && Environment.GetEnvironmentVariable("DBG") != null; if (DbgAlloc.On) Console.Error.WriteLine($"DBG frame {f}");
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long beforeAll = GC.GetTotalAllocatedBytes(true);
                 played.AdvanceTo(f + 1);

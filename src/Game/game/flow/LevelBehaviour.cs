@@ -41,7 +41,12 @@ public class LevelBehaviour : Component
     /// The level's colliders and bodies join the simulation now, while the level is being made,
     /// rather than at the first query or step in play (where building them would cost a played frame).
     /// </summary>
-    protected static void EnterSimulation() => Physics.SyncTransforms();
+    protected void EnterSimulation()
+    {
+        Physics.SyncTransforms();
+        // The seat cues' pieces too: the first hold of each product must not have to make them.
+        foreach (var cue in GetComponentsInChildren<TargetCueBehaviour>(true)) cue.PrepareFor(this);
+    }
 
     protected virtual void Complete(bool isSuccess, float delayTime)
     {
