@@ -46,6 +46,20 @@ public class LevelBehaviour : Component
         Physics.SyncTransforms();
         // The seat cues' pieces too: the first hold of each product must not have to make them.
         foreach (var cue in GetComponentsInChildren<TargetCueBehaviour>(true)) cue.PrepareFor(this);
+        // And the little hands products show while held: woken once now, hidden again, so that no
+        // first pick-up has to wake one.
+        foreach (var item in GetComponentsInChildren<IItem>(true))
+        {
+            var hand = item switch
+            {
+                ItemBehaviour i => i.HeldHand,
+                InnerBoxBehaviour b => b.HeldHand,
+                _ => null,
+            };
+            if (hand == null || hand.activeSelf || !hand.transform.parent!.gameObject.activeInHierarchy) continue;
+            hand.SetActive(true);
+            hand.SetActive(false);
+        }
     }
 
     protected virtual void Complete(bool isSuccess, float delayTime)

@@ -26,9 +26,15 @@ public class MovingCoinAnimator : Component
     private event Action? _lastCoinCollected;
     private int _firstIndex;
     private int _lastIndex;
-    // The two ends of a coin's flight, made once; each tween hands over its coin.
-    private Action<object?>? _flyToTarget;
-    private Action<object?>? _arrive;
+    // The two ends of a coin's flight, made with the animator; each tween hands over its coin.
+    private readonly Action<object?> _flyToTarget;
+    private readonly Action<object?> _arrive;
+
+    public MovingCoinAnimator()
+    {
+        _flyToTarget = FlyToTarget;
+        _arrive = Arrive;
+    }
 
     public bool _hasTarget => _targetPosition != null;
 
@@ -73,7 +79,7 @@ public class MovingCoinAnimator : Component
             float y = Snugfit.Engine.Random.Range(-BurstRadius, BurstRadius);
             coin.SetActive(true);
             coin.transform.DOLocalMove(new Vector3(x, y, 0f), BurstTime).SetDelay(delay)
-                .OnComplete(_flyToTarget ??= FlyToTarget, coin);
+                .OnComplete(_flyToTarget, coin);
         }
     }
 
@@ -83,7 +89,7 @@ public class MovingCoinAnimator : Component
         duration = 1f;
         var target = (_targetPosition != null ? _targetPosition.position : transform.position) + _targetPositionOffset;
         coin.transform.DOMove(target, duration).SetEase(Ease.InSine).SetDelay(FlightDelay)
-            .OnComplete(_arrive ??= Arrive, coin);
+            .OnComplete(_arrive, coin);
     }
 
     private void Arrive(object? state)

@@ -50,8 +50,15 @@ public class HandBehaviour : Component
     private bool _finished;
     private bool _subscribed;
     private BaseLidBehaviour? _watchedLid;
-    private Action<BaseLidBehaviour>? _onLidStateChanged;
-    private Action? _afterCoolDown;
+    // Made with the hand, so a lid tap or a release in play allocates nothing.
+    private readonly Action<BaseLidBehaviour> _onLidStateChanged;
+    private readonly Action _afterCoolDown;
+
+    public HandBehaviour()
+    {
+        _onLidStateChanged = OnWatchedLidStateChanged;
+        _afterCoolDown = AfterCoolDown;
+    }
 
     public IItem? CurrentItem { get; private set; }
 
@@ -264,7 +271,6 @@ public class HandBehaviour : Component
     {
         StopWatchingLid();
         _watchedLid = lid;
-        _onLidStateChanged ??= OnWatchedLidStateChanged;
         lid.OnLidStateChanged += _onLidStateChanged;
     }
 
@@ -316,7 +322,7 @@ public class HandBehaviour : Component
         if (_handModelEnabled) _handBody?.ReleaseItem();
         _inputEnabled = false;
         CurrentItem = null;
-        CoroutineController.DoAfterGivenTime(CoolDown, _afterCoolDown ??= AfterCoolDown);
+        CoroutineController.DoAfterGivenTime(CoolDown, _afterCoolDown);
     }
 
     private void AfterCoolDown()

@@ -17,11 +17,13 @@ internal sealed class FallReturn
     private Quaternion _homeRotation = Quaternion.Identity;
     private bool _known;
     // The flight's end, made once per item: a frame in play allocates nothing.
-    private Action? _landed;
+    private readonly Action _landed;
     private Rigidbody? _body;
     private Collider? _collider;
 
     public bool IsReturning { get; private set; }
+
+    public FallReturn() => _landed = Landed;
 
     public void Remember(Transform transform)
     {
@@ -45,7 +47,7 @@ internal sealed class FallReturn
         Tweens.Sequence()
             .Append(transform.DOMove(_home + new Vector3(0f, 0.02f, 0f), ReturnDuration).SetEase(Ease.OutCubic))
             .Join(transform.DORotateQuaternion(_homeRotation, ReturnDuration))
-            .AppendCallback(_landed ??= Landed)
+            .AppendCallback(_landed)
             .SetTarget(transform);
     }
 

@@ -22,10 +22,17 @@ public class LidBehaviour : BaseLidBehaviour
     private Quaternion _openedRotation = Quaternion.Identity;
     private Tween _openingTweener;
     private Tween _closingTweener;
-    // The ends of the turns, made once per lid; each turn hands over the caller's callback.
-    private Action<object?>? _opened;
-    private Action<object?>? _closed;
-    private Action<object?>? _closedAtOnce;
+    // The ends of the turns, made with the lid; each turn hands over the caller's callback.
+    private readonly Action<object?> _opened;
+    private readonly Action<object?> _closed;
+    private readonly Action<object?> _closedAtOnce;
+
+    public LidBehaviour()
+    {
+        _opened = FinishOpening;
+        _closed = ClosedWithSound;
+        _closedAtOnce = ClosedAtOnce;
+    }
 
     public float Angle => _angle;
     public float AngularRotationSpeed => _angularRotationSpeed;
@@ -90,7 +97,7 @@ public class LidBehaviour : BaseLidBehaviour
         KillTweens();
         if (!instant) GameSounds.Play(GameSounds.LidOpen);
         _openingTweener = _lidTransform.DOLocalRotateQuaternion(_openedRotation, DurationTo(_openedRotation, instant))
-            .OnComplete(_opened ??= FinishOpening, onOpened);
+            .OnComplete(_opened, onOpened);
     }
 
     private void FinishOpening(object? onOpened)
@@ -115,7 +122,7 @@ public class LidBehaviour : BaseLidBehaviour
         State = LidState.Closing;
         KillTweens();
         _closingTweener = _lidTransform.DOLocalRotateQuaternion(_initialRotation, DurationTo(_initialRotation, instant))
-            .OnComplete(instant ? _closedAtOnce ??= ClosedAtOnce : _closed ??= ClosedWithSound, onClosed);
+            .OnComplete(instant ? _closedAtOnce : _closed, onClosed);
         return true;
     }
 

@@ -17,9 +17,15 @@ public class MovingLidBehaviour : BaseLidBehaviour
     [SerializeField] private Transform? _placingPosition;
 
     private Vector3 _finalPosition;
-    // The ends of the slides, made once per lid; each slide hands over the caller's callback.
-    private Action<object?>? _opened;
-    private Action<object?>? _closed;
+    // The ends of the slides, made with the lid; each slide hands over the caller's callback.
+    private readonly Action<object?> _opened;
+    private readonly Action<object?> _closed;
+
+    public MovingLidBehaviour()
+    {
+        _opened = FinishOpening;
+        _closed = FinishClosing;
+    }
 
     protected override void Initialize()
     {
@@ -66,7 +72,7 @@ public class MovingLidBehaviour : BaseLidBehaviour
         Tweens.Sequence()
             .Append(_lidTransform.DOLocalMove(WayPoint, LegDuration))
             .Append(_lidTransform.DOLocalMove(OpenPosition, LegDuration))
-            .AppendCallback(_opened ??= FinishOpening, onOpened)
+            .AppendCallback(_opened, onOpened)
             .SetTarget(_lidTransform);
     }
 
@@ -98,7 +104,7 @@ public class MovingLidBehaviour : BaseLidBehaviour
         Tweens.Sequence()
             .Append(_lidTransform.DOLocalMove(WayPoint, LegDuration))
             .Append(_lidTransform.DOLocalMove(_finalPosition, LegDuration))
-            .AppendCallback(_closed ??= FinishClosing, onClosed)
+            .AppendCallback(_closed, onClosed)
             .SetTarget(_lidTransform);
         return true;
     }
