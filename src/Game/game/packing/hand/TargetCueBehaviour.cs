@@ -57,12 +57,17 @@ public class TargetCueBehaviour : Component
     /// </summary>
     public void PrepareFor(Component level)
     {
-        int most = 0;
+        // A box that is itself a product carries the products packed into it: enough parts for its
+        // own look and every loose product's.
+        int most = 0, loose = 0, boxes = 0;
         foreach (var item in level.GetComponentsInChildren<IItem>(true))
         {
             ((Component)item).gameObject.GetComponentsInChildren(_renderers, true);
             most = Math.Max(most, _renderers.Count);
+            if (item is InnerBoxBehaviour) boxes = Math.Max(boxes, _renderers.Count);
+            else loose += _renderers.Count;
         }
+        if (boxes > 0) most = Math.Max(most, boxes + loose);
         _renderers.Clear();
         if (_ghost == null || _ghost.IsDestroyed) NewGhost();
         for (int i = _parts.Count; i < most; i++)
