@@ -62,10 +62,13 @@ public class LevelBehaviour : Component
         }
     }
 
+    private static readonly Action<object?> RaiseSucceeded = static _ => Completed?.Invoke(true);
+    private static readonly Action<object?> RaiseFailed = static _ => Completed?.Invoke(false);
+
     protected virtual void Complete(bool isSuccess, float delayTime)
     {
         Tweens.KillAll(false);
         if (isSuccess) ConfettiBehaviour.Launch();
-        CoroutineController.DoAfterGivenTime(delayTime, () => Completed?.Invoke(isSuccess));
+        CoroutineController.DoAfterGivenTime(delayTime, isSuccess ? RaiseSucceeded : RaiseFailed, null);
     }
 }
