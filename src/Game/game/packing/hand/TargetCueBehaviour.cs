@@ -137,7 +137,7 @@ public class TargetCueBehaviour : Component
     private void PlacePad(ItemSlotBehaviour? slot, Transform seat)
     {
         DropPad();
-        var pad = slot != null ? PadFor(slot) : _plainPad ??= MakePad(Vector3.Zero, new Vector3(0.4f, PadHeight, 0.4f));
+        var pad = slot != null ? PadFor(slot) : _plainPad ??= MakePad(Vector3.Zero, new Vector3(0.4f, PadHeight, 0.4f), Holder);
         pad.transform.SetParent(seat, false);
         pad.gameObject.SetActive(true);
         _pad = pad;
@@ -156,15 +156,16 @@ public class TargetCueBehaviour : Component
             size = new Vector3(watch.size.X, PadHeight, watch.size.Z);
             centre = new Vector3(watch.center.X, 0f, watch.center.Z) + watch.transform.localPosition;
         }
-        var pad = MakePad(centre, size);
+        // It waits, hidden, on its own seat.
+        var pad = MakePad(centre, size, slot.Seat);
         _pads[slot] = pad;
         return pad;
     }
 
-    private MeshRenderer MakePad(Vector3 centre, Vector3 size)
+    private MeshRenderer MakePad(Vector3 centre, Vector3 size, Transform parent)
     {
         size += new Vector3(PadRim * 2f, 0f, PadRim * 2f);
-        var pad = MeshRenderer.Create("SeatCuePad", PrimitiveType.RoundedBox, size, Color.white, Holder);
+        var pad = MeshRenderer.Create("SeatCuePad", PrimitiveType.RoundedBox, size, Color.white, parent);
         pad.gameObject.SetActive(false);
         pad.cornerRadius = MathF.Min(size.X, size.Z) * 0.25f;
         pad.sharedMaterial = _material;
@@ -188,11 +189,7 @@ public class TargetCueBehaviour : Component
 
     private void DropPad()
     {
-        if (_pad != null && !_pad.IsDestroyed)
-        {
-            _pad.gameObject.SetActive(false);
-            _pad.transform.SetParent(Holder, false);
-        }
+        if (_pad != null && !_pad.IsDestroyed) _pad.gameObject.SetActive(false);
         _pad = null;
     }
 
