@@ -52,6 +52,11 @@ public sealed class AllocationProbe : EventListener
         var probe = new AllocationProbe();
         var perFrame = new long[played.EndFrame];
         var perFrameAll = new long[played.EndFrame];
+        // The frame in which the level reports its completion: what comes after is the result screen.
+        int completedAt = -1;
+        int frameNow = -1;
+        Action<bool> onCompleted = _ => { if (completedAt < 0 && frameNow >= 0) completedAt = frameNow; };
+        Game.Scripts.Behaviours.LevelBehaviour.Completed += onCompleted;
         for (int r = 0; r < replays; r++)
         {
             if (r == 1) probe.Listen();
@@ -61,6 +66,7 @@ public sealed class AllocationProbe : EventListener
             probe._enabled = r > 0;
             for (int f = played.PlayableFrame; f < played.EndFrame; f++)
             {
+                frameNow = r == 0 ? f : -1;
                 FrameAllocationTrace.Enabled = r == 1;
                 PhysicsStepProfile.Enabled = r >= 2;
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -86,6 +92,7 @@ public sealed class AllocationProbe : EventListener
                     perFrameAll[f] = GC.GetTotalAllocatedBytes(true) - beforeAll;
                 }
             }
+            frameNow = -1;
             probe._enabled = false;
             played.CheckSameAsRecorded();
         }
@@ -99,7 +106,21 @@ public sealed class AllocationProbe : EventListener
             allocating++;
             Console.WriteLine($"frame {f}: {perFrame[f]} B main thread, {perFrameAll[f]} B all threads");
         }
+        Game.Scripts.Behaviours.LevelBehaviour.Completed -= onCompleted;
         Console.WriteLine($"{allocating} of {played.PlayedFrames} frames allocated; {total} B main thread, {totalAll} B all threads");
+        if (completedAt >= 0)
+        {
+            long play = 0, playAll = 0;
+            int playAllocating = 0;
+            for (int f = played.PlayableFrame; f < completedAt; f++)
+            {
+                play += perFrame[f];
+                playAll += perFrameAll[f];
+                if (perFrameAll[f] != 0) playAllocating++;
+            }
+            Console.WriteLine($"  in play (frames {played.PlayableFrame}-{completedAt - 1}, up to the level's completion): {playAllocating} of {completedAt - played.PlayableFrame} frames, {play} B main thread, {playAll} B all threads");
+            Console.WriteLine($"  from the completion to the result screen's hand-back: {allocating - playAllocating} frames, {total - play} B main thread, {totalAll - playAll} B all threads");
+        }
         if (PhysicsStepProfile.Steps > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

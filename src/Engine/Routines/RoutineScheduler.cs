@@ -110,6 +110,8 @@ public sealed class RoutineScheduler
             var top = co.Stack.Peek();
             bool moved;
             long traced = FrameAllocationTrace.Enabled ? FrameAllocationTrace.Start() : 0;
+            // A delayed call is named by what it calls (its step forgets the action).
+            var called = FrameAllocationTrace.Enabled && top is DelayedCall call ? call.Action?.Method : null;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
@@ -117,7 +119,11 @@ public sealed class RoutineScheduler
                 co.Stop();
                 return;
             }
-            if (FrameAllocationTrace.Enabled) FrameAllocationTrace.Stop(traced, top.GetType(), "routine step");
+            if (FrameAllocationTrace.Enabled)
+            {
+                if (called != null) FrameAllocationTrace.Stop(traced, called, "delayed call");
+                else FrameAllocationTrace.Stop(traced, top.GetType(), "routine step");
+            }
             if (co.Done) return; // stopped from inside its own step
             if (!moved)
             {
