@@ -109,10 +109,21 @@ public static class CoroutineController
     public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
     {
         var step = Time.fixedDeltaTime;
+        if (key == null)
+        {
+            CoroutineWorker.Instance.CallAfter(step, RunAction, actionToInvoke, ignoreTimeScale);
+            return;
+        }
         var routine = ignoreTimeScale ? WaitInRealtime(step, actionToInvoke) : Wait(step, actionToInvoke);
-        if (key == null) CoroutineWorker.Instance.StartCoroutine(routine);
-        else StartKeyed(key, routine, null);
+        StartKeyed(key, routine, null);
     }
+
+    /// <summary>
+    /// Calls <paramref name="actionToInvoke"/> with <paramref name="state"/> once after one physics
+    /// step length (read now), of real time by default; allocates nothing with the action in a field.
+    /// </summary>
+    public static void DoAfterFixedUpdate(Action<object?> actionToInvoke, object? state, bool ignoreTimeScale = true) =>
+        CoroutineWorker.Instance.CallAfter(Time.fixedDeltaTime, actionToInvoke, state, ignoreTimeScale);
 
     /// <summary>Calls the action once the predicate returns true (checked once per frame).</summary>
     public static void DoAfterCondition(Func<bool> predicate, Action? actionToInvoke, string? key = null)
