@@ -9,9 +9,10 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 public abstract class BoxBehaviour : Component
 {
-    private readonly HashSet<IItemSlot> _subSlots = new();
-    private readonly List<IItemSlot> _slotScratch = new();
-    private readonly List<BaseLidBehaviour> _lids = new();
+    // Sized with the box: the boxes packed into it later add their slots in play.
+    private readonly HashSet<IItemSlot> _subSlots = new(16);
+    private readonly List<IItemSlot> _slotScratch = new(16);
+    private readonly List<BaseLidBehaviour> _lids = new(4);
     private Action<IItem>? _onItemPlaced;
     private Action<IItem>? _onItemReleased;
 

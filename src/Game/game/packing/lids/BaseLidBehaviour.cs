@@ -19,8 +19,9 @@ public abstract class BaseLidBehaviour : Component
     [SerializeField] protected BaseLidBehaviour[] _lidsShouldBeClosed = Array.Empty<BaseLidBehaviour>();
 
     protected LidState _lidState = LidState.Open;
-    protected readonly HashSet<IItem> _frontItems = new();
-    protected readonly HashSet<IItem> _rearItems = new();
+    // Sized with the lid, so the first product in a volume allocates nothing in play.
+    protected readonly HashSet<IItem> _frontItems = new(4);
+    protected readonly HashSet<IItem> _rearItems = new(4);
     protected bool _isFrontBlocked;
     protected bool _isRearBlocked;
     protected bool _isEnabled;

@@ -25,7 +25,8 @@ public class ItemSlotBehaviour : Component, IItemSlot
     [SerializeField] private List<ItemSlotBehaviour> _slotsShouldBePacked = new();
     [SerializeField] private List<ItemSlotBehaviour> _slotsShouldBeUnpacked = new();
 
-    private readonly List<IItem> _itemList = new();
+    // Sized with the slot, so the first wrong product lying in the way allocates nothing in play.
+    private readonly List<IItem> _itemList = new(4);
     private bool _isPacked;
     private IItem? _currentItem;
     private Sequence _placeSequence;
