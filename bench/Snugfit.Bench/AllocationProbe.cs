@@ -9,7 +9,8 @@ namespace Snugfit.Bench;
 /// the frames that allocated (main thread and all threads), what allocated by component, routine
 /// and tween callback, the runtime's allocation samples by type, and from the third replay on the
 /// physics step split into its parts (the adapter against Jitter's own step, timed in the same
-/// steps). Run with <c>-- --alloc-probe LEVEL [REPLAYS]</c>; not a benchmark.
+/// steps). Run with <c>-- --alloc-probe LEVEL [REPLAYS] [by-frame]</c> (by-frame: each allocating
+/// frame's origins on a line of its own); not a benchmark.
 /// </summary>
 public sealed class AllocationProbe : EventListener
 {
@@ -43,11 +44,19 @@ public sealed class AllocationProbe : EventListener
     {
         int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         int replays = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
+        bool byFrame = args.Length > 3 && args[3] == "by-frame";
+        var origins = new Dictionary<string, (long Bytes, int Times)>(StringComparer.Ordinal);
+        var frameOrigins = new List<string>();
         using var played = PlayedLevel.Record(level);
         Console.WriteLine($"level {level}: playable at frame {played.PlayableFrame}, {played.PlayedFrames} frames played");
         var probe = new AllocationProbe();
         var perFrame = new long[played.EndFrame];
         var perFrameAll = new long[played.EndFrame];
+        // The frame in which the level reports its completion: what comes after is the result screen.
+        int completedAt = -1;
+        int frameNow = -1;
+        Action<bool> onCompleted = _ => { if (completedAt < 0 && frameNow >= 0) completedAt = frameNow; };
+        Game.Scripts.Behaviours.LevelBehaviour.Completed += onCompleted;
         for (int r = 0; r < replays; r++)
         {
             if (r == 1) probe.Listen();
@@ -57,6 +66,7 @@ public sealed class AllocationProbe : EventListener
             probe._enabled = r > 0;
             for (int f = played.PlayableFrame; f < played.EndFrame; f++)
             {
+                frameNow = r == 0 ? f : -1;
                 FrameAllocationTrace.Enabled = r == 1;
                 PhysicsStepProfile.Enabled = r >= 2;
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -64,12 +74,25 @@ public sealed class AllocationProbe : EventListener
                 played.AdvanceTo(f + 1);
                 FrameAllocationTrace.Enabled = false;
                 PhysicsStepProfile.Enabled = false;
+                if (r == 1)
+                {
+                    // Each frame's origins on their own line (with "by-frame"), and all of them added up.
+                    if (byFrame && FrameAllocationTrace.ByOrigin.Count > 0)
+                        frameOrigins.Add($"frame {f}: " + string.Join(", ", FrameAllocationTrace.ByOrigin.Select(kv => $"{kv.Key} {kv.Value.Bytes} B")));
+                    foreach (var (origin, (bytes, times)) in FrameAllocationTrace.ByOrigin)
+                    {
+                        origins.TryGetValue(origin, out var sum);
+                        origins[origin] = (sum.Bytes + bytes, sum.Times + times);
+                    }
+                    FrameAllocationTrace.Clear();
+                }
                 if (r == 0)
                 {
                     perFrame[f] = GC.GetAllocatedBytesForCurrentThread() - before;
                     perFrameAll[f] = GC.GetTotalAllocatedBytes(true) - beforeAll;
                 }
             }
+            frameNow = -1;
             probe._enabled = false;
             played.CheckSameAsRecorded();
         }
@@ -83,7 +106,21 @@ public sealed class AllocationProbe : EventListener
             allocating++;
             Console.WriteLine($"frame {f}: {perFrame[f]} B main thread, {perFrameAll[f]} B all threads");
         }
+        Game.Scripts.Behaviours.LevelBehaviour.Completed -= onCompleted;
         Console.WriteLine($"{allocating} of {played.PlayedFrames} frames allocated; {total} B main thread, {totalAll} B all threads");
+        if (completedAt >= 0)
+        {
+            long play = 0, playAll = 0;
+            int playAllocating = 0;
+            for (int f = played.PlayableFrame; f < completedAt; f++)
+            {
+                play += perFrame[f];
+                playAll += perFrameAll[f];
+                if (perFrameAll[f] != 0) playAllocating++;
+            }
+            Console.WriteLine($"  in play (frames {played.PlayableFrame}-{completedAt - 1}, up to the level's completion): {playAllocating} of {completedAt - played.PlayableFrame} frames, {play} B main thread, {playAll} B all threads");
+            Console.WriteLine($"  from the completion to the result screen's hand-back: {allocating - playAllocating} frames, {total - play} B main thread, {totalAll - playAll} B all threads");
+        }
         if (PhysicsStepProfile.Steps > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -91,8 +128,9 @@ public sealed class AllocationProbe : EventListener
             foreach (var part in Enum.GetValues<PhysicsStepProfile.Part>())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {part,-10} {PhysicsStepProfile.MeanMicroseconds(part),7:0.0} us"));
         }
+        foreach (var line in frameOrigins) Console.WriteLine(line);
         Console.WriteLine("by origin (second replay):");
-        foreach (var (origin, (bytes, times)) in FrameAllocationTrace.ByOrigin.OrderByDescending(kv => kv.Value.Bytes))
+        foreach (var (origin, (bytes, times)) in origins.OrderByDescending(kv => kv.Value.Bytes))
             Console.WriteLine($"  {bytes,8} B in {times,4} calls  {origin}");
         foreach (var (type, n) in probe._byType.OrderByDescending(kv => kv.Value))
             Console.WriteLine($"  {n,5} samples  {type}");

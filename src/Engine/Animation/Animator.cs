@@ -86,6 +86,8 @@ public sealed class Animator : Component
         int index = _bones.Count;
         _bones.Add(t);
         _rest.EnsureCapacity(index + 1);
+        // The pose the samplers write is sized with the bones, not on the first frame it plays.
+        _sample.EnsureCapacity(index + 1);
         _rest._count = index + 1;
         _rest._positions[index] = t.localPosition;
         _rest._rotations[index] = t.localRotation;

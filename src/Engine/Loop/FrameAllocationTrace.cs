@@ -8,6 +8,8 @@ namespace Snugfit.Engine;
 public static class FrameAllocationTrace
 {
     private static readonly Dictionary<string, (long Bytes, int Times)> Totals = new(StringComparer.Ordinal);
+    // Origin names, built once each, so the trace's own bookkeeping does not show in the figures.
+    private static readonly Dictionary<(object, string), string> Names = new();
 
     public static bool Enabled { get; set; }
 
@@ -31,20 +33,26 @@ public static class FrameAllocationTrace
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
         if (bytes <= 0) return;
-        Stop(start, c.GetType().Name + "." + hook);
+        Stop(start, NameOf(c.GetType(), hook, static (t, h) => ((Type)t).Name + "." + h));
     }
 
     internal static void Stop(long start, System.Reflection.MethodInfo method, string what)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
         if (bytes <= 0) return;
-        Stop(start, what + " " + method.DeclaringType?.Name + "." + method.Name);
+        Stop(start, NameOf(method, what, static (m, w) => w + " " + ((System.Reflection.MethodInfo)m).DeclaringType?.Name + "." + ((System.Reflection.MethodInfo)m).Name));
     }
 
     internal static void Stop(long start, Type type, string what)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
         if (bytes <= 0) return;
-        Stop(start, what + " " + type.DeclaringType?.Name + "." + type.Name);
+        Stop(start, NameOf(type, what, static (t, w) => w + " " + ((Type)t).DeclaringType?.Name + "." + ((Type)t).Name));
+    }
+
+    private static string NameOf(object what, string how, Func<object, string, string> build)
+    {
+        if (!Names.TryGetValue((what, how), out var name)) Names[(what, how)] = name = build(what, how);
+        return name;
     }
 }

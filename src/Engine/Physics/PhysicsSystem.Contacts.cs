@@ -459,10 +459,27 @@ public sealed partial class PhysicsSystem
         {
             var r = _collisions[i];
             if (r.A.IsDestroyed || r.B.IsDestroyed) continue;
-            Deliver(r.A, ReportKind.CollisionEnter, r.B, new Collision(r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
-            Deliver(r.B, ReportKind.CollisionEnter, r.A, new Collision(r.B, r.A, r.Point, -r.Normal, -r.RelativeVelocity));
+            // A report is made only for a side that has a listener (a table or a box wall seldom has).
+            if (HearsCollisions(r.A)) Deliver(r.A, ReportKind.CollisionEnter, r.B, new Collision(r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
+            if (HearsCollisions(r.B)) Deliver(r.B, ReportKind.CollisionEnter, r.A, new Collision(r.B, r.A, r.Point, -r.Normal, -r.RelativeVelocity));
         }
         _collisions.Clear();
+    }
+
+    // Whether a component of the collider's object, or of its rigid body's object, takes contact reports.
+    private static bool HearsCollisions(Collider c)
+    {
+        if (Hears(c.gameObject)) return true;
+        var rb = c._body?.Owner;
+        return rb != null && rb.gameObject != c.gameObject && Hears(rb.gameObject);
+    }
+
+    private static bool Hears(SceneObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i]._hooks & ComponentHooks.CollisionEnter) != 0) return true;
+        return false;
     }
 
     private void DeliverPair(in Report r)

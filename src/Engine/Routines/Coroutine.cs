@@ -14,13 +14,33 @@ public sealed class Coroutine : CustomYieldInstruction
     internal Coroutine? WaitRoutine;
     internal int LastStepFrame = -1;
     internal bool Done;
+    // Set on the pooled routines behind delayed calls: what they call, and that they go back to the pool.
+    internal readonly DelayedCall? Call;
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
 
     internal Coroutine(Component owner, IEnumerator routine)
     {
         Owner = owner;
         Stack.Push(routine);
+    }
+
+    private Coroutine(Component owner, DelayedCall call) : this(owner, (IEnumerator)call) => Call = call;
+
+    /// <summary>A routine for delayed calls, kept in a pool by its scheduler (no caller ever holds it).</summary>
+    internal static Coroutine ForDelayedCalls(Component owner) => new(owner, new DelayedCall());
+
+    /// <summary>Readies a pooled delayed-call routine for its next call.</summary>
+    internal void Reuse(Component owner, Action<object?> action, object? state)
+    {
+        Owner = owner;
+        Done = false;
+        WaitCustom = null;
+        WaitRoutine = null;
+        Stack.Clear();
+        Stack.Push(Call!);
+        Call!.Action = action;
+        Call.State = state;
     }
 
     internal static Coroutine Finished(Component owner) => new(owner, EmptyEnumerator()) { Done = true };

@@ -10,6 +10,7 @@ public sealed class RoutineScheduler
 {
     private readonly World _world;
     private readonly List<Coroutine> _running = new(256);
+    private readonly Stack<Coroutine> _freeCalls = new(32);
     private int _finished;
 
     internal RoutineScheduler(World world) => _world = world;
@@ -25,6 +26,24 @@ public sealed class RoutineScheduler
         co.LastStepFrame = _world.Time.frameCount;
         Advance(co);
         return co;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/>
+    /// of game time (of real time with <paramref name="realTime"/>), in the routine step, exactly when
+    /// a routine that yielded the same wait would resume. Built from pooled parts and with no handle,
+    /// so a call allocates nothing once the pool is warm; it is dropped with its owner's routines.
+    /// </summary>
+    internal void StartDelayedCall(Component owner, float seconds, bool realTime, Action<object?> action, object? state)
+    {
+        var co = _freeCalls.Count > 0 ? _freeCalls.Pop() : Coroutine.ForDelayedCalls(owner);
+        co.Reuse(owner, action, state);
+        (owner._routines ??= new List<Coroutine>(2)).Add(co);
+        _running.Add(co);
+        var t = _world.Time;
+        co.LastStepFrame = t.frameCount;
+        co.Wait = realTime ? Coroutine.WaitKind.RealTime : Coroutine.WaitKind.GameTime;
+        co.WaitUntilTime = (realTime ? t.realtimeSinceStartup : t.time) + seconds;
     }
 
     /// <summary>Steps routines whose frame, time or condition wait is over.</summary>
@@ -91,6 +110,8 @@ public sealed class RoutineScheduler
             var top = co.Stack.Peek();
             bool moved;
             long traced = FrameAllocationTrace.Enabled ? FrameAllocationTrace.Start() : 0;
+            // A delayed call is named by what it calls (its step forgets the action).
+            var called = FrameAllocationTrace.Enabled && top is DelayedCall call ? call.Action?.Method : null;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
@@ -98,7 +119,11 @@ public sealed class RoutineScheduler
                 co.Stop();
                 return;
             }
-            if (FrameAllocationTrace.Enabled) FrameAllocationTrace.Stop(traced, top.GetType(), "routine step");
+            if (FrameAllocationTrace.Enabled)
+            {
+                if (called != null) FrameAllocationTrace.Stop(traced, called, "delayed call");
+                else FrameAllocationTrace.Stop(traced, top.GetType(), "routine step");
+            }
             if (co.Done) return; // stopped from inside its own step
             if (!moved)
             {
@@ -157,6 +182,13 @@ public sealed class RoutineScheduler
             if (co.Done)
             {
                 co.Owner._routines?.Remove(co);
+                if (co.Call != null)
+                {
+                    co.Stop();
+                    co.Call.Action = null;
+                    co.Call.State = null;
+                    _freeCalls.Push(co);
+                }
                 continue;
             }
             _running[w++] = co;

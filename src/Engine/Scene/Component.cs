@@ -82,6 +82,24 @@ public abstract class Component
         return world.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/>
+    /// of game time (real time with <paramref name="realTime"/>), as a routine hosted here that waits
+    /// once and then calls it would; stopped with this component's routines. Pass an action kept in a
+    /// field and the per-call values as the state: the call then allocates nothing.
+    /// </summary>
+    public void CallAfter(float seconds, Action<object?> action, object? state, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var world = gameObject.World ?? throw new InvalidOperationException($"'{name}' is not in a running world");
+        if (!gameObject.activeInHierarchy)
+        {
+            EngineLog.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            return;
+        }
+        world.Routines.StartDelayedCall(this, seconds, realTime, action, state);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine == null) return;

@@ -11,6 +11,8 @@ internal enum ComponentHooks
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+    /// <summary>Listens to solid contacts, so a contact report has to be made for it.</summary>
+    CollisionEnter = 8,
 }
 
 internal static class ComponentHookCache
@@ -25,12 +27,13 @@ internal static class ComponentHookCache
         if (Overrides(type, "Update")) hooks |= ComponentHooks.Update;
         if (Overrides(type, "FixedUpdate")) hooks |= ComponentHooks.FixedUpdate;
         if (Overrides(type, "LateUpdate")) hooks |= ComponentHooks.LateUpdate;
+        if (Overrides(type, "OnCollisionEnter", typeof(Collision))) hooks |= ComponentHooks.CollisionEnter;
         return hooks;
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides(Type type, string method, params Type[] parameters)
     {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }

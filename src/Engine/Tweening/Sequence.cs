@@ -76,6 +76,23 @@ public readonly struct Sequence : ITweenHandle, IEquatable<Sequence>
         return this;
     }
 
+    /// <summary>
+    /// Adds a call at the end of the timeline that is handed <paramref name="state"/>: one action kept
+    /// in a field serves every sequence that passes its own state, so no closure is made per call.
+    /// </summary>
+    public Sequence AppendCallback(Action<object?> callback, object? state)
+    {
+        if (Live is { } s) s.InsertCallback(s.Duration, callback, state);
+        return this;
+    }
+
+    /// <summary>Adds a call at <paramref name="atPosition"/> seconds that is handed <paramref name="state"/>.</summary>
+    public Sequence InsertCallback(float atPosition, Action<object?> callback, object? state)
+    {
+        Live?.InsertCallback(atPosition, callback, state);
+        return this;
+    }
+
     public Sequence PrependCallback(Action callback)
     {
         Live?.InsertCallback(0, callback);

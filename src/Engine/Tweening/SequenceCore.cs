@@ -13,6 +13,8 @@ internal sealed class SequenceCore : TweenCore
     {
         public TweenCore? Tween;
         public Action? Callback;
+        public Action<object?>? StateCallback;
+        public object? State;
         public double Start;
         public double End;
     }
@@ -73,6 +75,17 @@ internal sealed class SequenceCore : TweenCore
         Entries.Add(new Entry { Callback = callback, Start = time, End = time });
         if (time > Duration) Duration = time;
     }
+
+    internal void InsertCallback(double time, Action<object?>? callback, object? state)
+    {
+        if (!Alive || Started || callback == null) return;
+        time = Math.Max(0, time);
+        Entries.Add(new Entry { StateCallback = callback, State = state, Start = time, End = time });
+        if (time > Duration) Duration = time;
+    }
+
+    private bool Call(in Entry e, int version) =>
+        e.Callback != null ? Invoke(e.Callback, version) : Invoke(e.StateCallback!, e.State, version);
 
     private void Shift(double by)
     {
@@ -155,7 +168,7 @@ internal sealed class SequenceCore : TweenCore
                 var e = Entries[i];
                 if (e.Tween == null)
                 {
-                    if (callbacks && ((from + TimeEpsilon < e.Start && e.Start <= to + TimeEpsilon) || (inclusive && e.Start <= from + TimeEpsilon && e.Start >= from)) && !Invoke(e.Callback!, v)) return false;
+                    if (callbacks && ((from + TimeEpsilon < e.Start && e.Start <= to + TimeEpsilon) || (inclusive && e.Start <= from + TimeEpsilon && e.Start >= from)) && !Call(e, v)) return false;
                     continue;
                 }
                 if (to < e.Start) continue;
@@ -173,7 +186,7 @@ internal sealed class SequenceCore : TweenCore
                 var e = Entries[i];
                 if (e.Tween == null)
                 {
-                    if (callbacks && to - TimeEpsilon <= e.Start && e.Start < from - TimeEpsilon && !Invoke(e.Callback!, v)) return false;
+                    if (callbacks && to - TimeEpsilon <= e.Start && e.Start < from - TimeEpsilon && !Call(e, v)) return false;
                     continue;
                 }
                 if (from < e.Start) continue;

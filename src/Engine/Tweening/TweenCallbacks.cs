@@ -7,6 +7,9 @@ internal sealed class TweenCallbacks
 
     internal object? Id;
     internal Action? OnStart, OnUpdate, OnStepComplete, OnComplete, OnKill;
+    // A completion that is handed a state object: one cached action serves many tweens.
+    internal Action<object?>? OnCompleteWithState;
+    internal object? CompleteState;
 
     internal static TweenCallbacks Get() => Free.Count > 0 ? Free.Pop() : new TweenCallbacks();
 
@@ -14,6 +17,8 @@ internal sealed class TweenCallbacks
     {
         c.Id = null;
         c.OnStart = c.OnUpdate = c.OnStepComplete = c.OnComplete = c.OnKill = null;
+        c.OnCompleteWithState = null;
+        c.CompleteState = null;
         Free.Push(c);
     }
 }

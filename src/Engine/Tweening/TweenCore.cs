@@ -89,7 +89,24 @@ internal abstract class TweenCore
     internal Action? OnCompleteCb
     {
         get => Callbacks?.OnComplete;
-        set { if (value != null || Callbacks != null) Extras().OnComplete = value; }
+        set
+        {
+            if (value == null && Callbacks == null) return;
+            var c = Extras();
+            c.OnComplete = value;
+            c.OnCompleteWithState = null;
+            c.CompleteState = null;
+        }
+    }
+
+    /// <summary>A completion handed <paramref name="state"/>; replaces a plain completion (and it this).</summary>
+    internal void SetOnComplete(Action<object?>? action, object? state)
+    {
+        if (action == null && Callbacks == null) return;
+        var c = Extras();
+        c.OnComplete = null;
+        c.OnCompleteWithState = action;
+        c.CompleteState = action == null ? null : state;
     }
 
     internal Action? OnKillCb
@@ -236,6 +253,7 @@ internal abstract class TweenCore
                 OnCompleted();
                 if (Version != v) return false;
                 if (OnCompleteCb != null && !Invoke(OnCompleteCb, v)) return false;
+                if (Callbacks?.OnCompleteWithState is { } withState && !Invoke(withState, Callbacks.CompleteState, v)) return false;
             }
         }
         else IsComplete = false;
@@ -254,6 +272,16 @@ internal abstract class TweenCore
     {
         long traced = FrameAllocationTrace.Enabled ? FrameAllocationTrace.Start() : 0;
         try { callback(); }
+        catch (Exception e) { EngineLog.LogException(e, Target); }
+        if (FrameAllocationTrace.Enabled) FrameAllocationTrace.Stop(traced, callback.Method, "tween callback");
+        return Version == version;
+    }
+
+    /// <summary>Runs a user callback with its state object, like <see cref="Invoke(Action, int)"/>.</summary>
+    protected bool Invoke(Action<object?> callback, object? state, int version)
+    {
+        long traced = FrameAllocationTrace.Enabled ? FrameAllocationTrace.Start() : 0;
+        try { callback(state); }
         catch (Exception e) { EngineLog.LogException(e, Target); }
         if (FrameAllocationTrace.Enabled) FrameAllocationTrace.Stop(traced, callback.Method, "tween callback");
         return Version == version;

@@ -161,6 +161,17 @@ public static class TweenSettingsExtensions
         return t;
     }
 
+    /// <summary>
+    /// Runs once when the tween completes, handed <paramref name="state"/>: one action kept in a field
+    /// serves every tween that passes its own state, so starting one allocates no closure. Replaces
+    /// a completion set before (either form).
+    /// </summary>
+    public static T OnComplete<T>(this T t, Action<object?> action, object? state) where T : struct, ITweenHandle
+    {
+        t.Core?.SetOnComplete(action, state);
+        return t;
+    }
+
     /// <summary>Runs when the tween dies: killed, or removed after completing.</summary>
     public static T OnKill<T>(this T t, Action? action) where T : struct, ITweenHandle
     {

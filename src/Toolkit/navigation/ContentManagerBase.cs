@@ -16,6 +16,11 @@ public abstract class ContentManagerBase : Component
     public UiVariationsDictionary Variations = CreateDefaultVariations();
     private readonly Dictionary<Type, string> _typeDictionary = new();
     private Action? _doAfterCloseAction;
+    // The handshake's handlers, made with the manager: opening and closing views allocates nothing.
+    private readonly Action _contentOpened;
+    private readonly Action<bool> _contentClosed;
+    private readonly Action<string> _onClosedForPendingAction;
+    private readonly Action<object?> _runPendingAction;
     protected readonly TalLog Log = new("ContentManagerBase", DebugLevels.Info);
 
     public ContentParams? ActiveParams { get; protected set; }
@@ -26,6 +31,19 @@ public abstract class ContentManagerBase : Component
     public event Action<string>? Closing;
     public event Action<string>? Closed;
     public event Action<string>? ActiveViewChanged;
+
+    protected ContentManagerBase()
+    {
+        _contentOpened = ContentOpened;
+        _contentClosed = ContentClosed;
+        _onClosedForPendingAction = OnClosedForPendingAction;
+        _runPendingAction = _ =>
+        {
+            var action = _doAfterCloseAction;
+            _doAfterCloseAction = null;
+            action?.Invoke();
+        };
+    }
 
     private static UiVariationsDictionary CreateDefaultVariations()
     {
@@ -94,10 +112,10 @@ public abstract class ContentManagerBase : Component
         ActiveView = view;
         ActiveViewChanged?.Invoke(contentParams.ContentType);
         // Panels never report Opened, so drop a subscription left from an earlier opening first.
-        view.Opened -= ContentOpened;
-        view.Opened += ContentOpened;
-        view.Closed -= ContentClosed;
-        view.Closed += ContentClosed;
+        view.Opened -= _contentOpened;
+        view.Opened += _contentOpened;
+        view.Closed -= _contentClosed;
+        view.Closed += _contentClosed;
         return view;
     }
 
@@ -114,19 +132,14 @@ public abstract class ContentManagerBase : Component
             return;
         }
         if (onClosed != null) _doAfterCloseAction = onClosed;
-        Closed += OnClosedForPendingAction;
+        Closed += _onClosedForPendingAction;
         Close();
     }
 
     private void OnClosedForPendingAction(string contentType)
     {
-        Closed -= OnClosedForPendingAction;
-        CoroutineController.DoAfterFixedUpdate(() =>
-        {
-            var action = _doAfterCloseAction;
-            _doAfterCloseAction = null;
-            action?.Invoke();
-        });
+        Closed -= _onClosedForPendingAction;
+        CoroutineController.DoAfterFixedUpdate(_runPendingAction, null);
     }
 
     public bool CompareActiveContentType(string contentType) =>
@@ -139,9 +152,9 @@ public abstract class ContentManagerBase : Component
             Log.Error("ActiveView is NULL!");
             return;
         }
-        ActiveView.Opened -= ContentOpened;
+        ActiveView.Opened -= _contentOpened;
         Opened?.Invoke(ActiveView.ContentType);
-        Log.Info("Content Opened: " + ActiveView.ContentType);
+        if (Log.IsEnabled(DebugLevels.Info)) Log.Info("Content Opened: " + ActiveView.ContentType);
     }
 
     public virtual void ContentClosed(bool isSuccess)
@@ -152,7 +165,7 @@ public abstract class ContentManagerBase : Component
             return;
         }
         var contentType = ActiveView.ContentType;
-        ActiveView.Closed -= ContentClosed;
+        ActiveView.Closed -= _contentClosed;
         ActiveView = null;
         ActiveParams = null;
         Closed?.Invoke(contentType);

@@ -23,7 +23,7 @@ public class OverlayManager : ContentManagerBase
 
     public virtual ContentBase? Open(OverlayParams overlayParams)
     {
-        _log.Debug("Opening Overlay: " + overlayParams.ContentType);
+        if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug("Opening Overlay: " + overlayParams.ContentType);
         // An overlay opened over another replaces it: the one replaced no longer speaks for the
         // manager, or its later close would report the wrong overlay closed, take the dimming
         // away and leave the visible one without a way to close.
@@ -45,7 +45,7 @@ public class OverlayManager : ContentManagerBase
         base.Close();
         var view = ActiveView;
         if (view == null) return;
-        _log.Debug("Closing Overlay: " + view.ContentType);
+        if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug("Closing Overlay: " + view.ContentType);
         view.Close();
     }
 
@@ -64,7 +64,7 @@ public class OverlayManager : ContentManagerBase
         if (ActiveView != null)
         {
             PreviousOverlayView = ActiveView as OverlayView;
-            _log.Debug("Overlay Closed: " + ActiveView.ContentType);
+            if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug("Overlay Closed: " + ActiveView.ContentType);
         }
         base.ContentClosed(isSuccess);
     }

@@ -20,7 +20,7 @@ public class PanelManager : ContentManagerBase
             _log.Error(ActiveView.ContentType + " is ALREADY opened. Close it or use ChangePanel");
             return null;
         }
-        _log.Debug("Opening Panel: " + panelParams.ContentType);
+        if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug("Opening Panel: " + panelParams.ContentType);
         var view = Initialize(panelParams);
         if (view == null) return null;
         if (view is PanelView panel) panel.Open(panelParams);
@@ -33,7 +33,7 @@ public class PanelManager : ContentManagerBase
     public void ChangePanel(PanelParams panelParams)
     {
         if (ActiveView != null && ActiveView.ContentType == panelParams.ContentType) return;
-        _log.Debug("Changing Panel To: " + panelParams.ContentType);
+        if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug("Changing Panel To: " + panelParams.ContentType);
         CloseAndDo(() => Open(panelParams));
     }
 
@@ -42,7 +42,7 @@ public class PanelManager : ContentManagerBase
         base.Close();
         var view = ActiveView;
         if (view == null) return;
-        _log.Debug("Closing Panel: " + view.ContentType);
+        if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug("Closing Panel: " + view.ContentType);
         view.Close();
         view.OnClosed();
     }
@@ -52,7 +52,7 @@ public class PanelManager : ContentManagerBase
         if (ActiveView != null)
         {
             PreviousPanelView = ActiveView as PanelView;
-            _log.Debug("Panel Closed: " + ActiveView.ContentType);
+            if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug("Panel Closed: " + ActiveView.ContentType);
         }
         base.ContentClosed(isSuccess);
     }

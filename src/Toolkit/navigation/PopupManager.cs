@@ -95,7 +95,7 @@ public class PopupManager : ContentManagerBase, IEscapeHandler
     public void Register(PopupParams popupToBeOpened)
     {
         ArgumentNullException.ThrowIfNull(popupToBeOpened);
-        Log.Debug("REGISTER POPUP: " + popupToBeOpened);
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("REGISTER POPUP: " + popupToBeOpened);
         var info = ViewInfo.CreateOpenInfo(popupToBeOpened);
         var contentType = popupToBeOpened.ContentType;
         if (_noDuplicateList.List.Contains(contentType) && (CompareActiveContentType(contentType) || ExistsInQueue(contentType)))
@@ -120,7 +120,7 @@ public class PopupManager : ContentManagerBase, IEscapeHandler
             Log.Error("ATTEMPTED TO RESTORE A POPUP NEVER OPENED BEFORE! THIS IS NOT ALLOWED!");
             return false;
         }
-        Log.Debug("REGISTER POPUP FOR RESTORE: " + info.Params);
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("REGISTER POPUP FOR RESTORE: " + info.Params);
         IncomingPopupScreen?.Invoke();
         _waitStackQueue.Push(info);
         StartOpening(skipAnimations: false);

@@ -167,4 +167,46 @@ public sealed class RoutineWaitTests : IDisposable
         Assert.Equal(3, a);
         Assert.Equal(2, b);
     }
+
+    [Fact]
+    public void A_delayed_call_comes_in_the_frame_a_routine_with_the_same_wait_resumes_and_gets_its_own_state()
+    {
+        var got = new List<string>();
+        int routineFrame = -1, realRoutineFrame = -1;
+        IEnumerator Scaled() { yield return new WaitForSeconds(0.5f); routineFrame = Time.frameCount; }
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(0.3f); realRoutineFrame = Time.frameCount; }
+        Action<object?> note = s => got.Add($"{s}@{Time.frameCount}");
+        _runner.StartCoroutine(Scaled());
+        _runner.CallAfter(0.5f, note, "scaled");
+        _runner.StartCoroutine(Real());
+        _runner.CallAfter(0.3f, note, "real", realTime: true);
+        Time.timeScale = 0.5f;
+        _host.RunFrames(90);
+        Assert.Equal(new[] { $"real@{realRoutineFrame}", $"scaled@{routineFrame}" }, got);
+
+        // The pooled parts carry nothing over: a second round calls with the new state only.
+        got.Clear();
+        _runner.CallAfter(0.1f, note, "again");
+        _host.RunFrames(30);
+        Assert.Single(got);
+        Assert.StartsWith("again@", got[0]);
+    }
+
+    [Fact]
+    public void A_delayed_call_is_dropped_with_its_owner_and_the_pool_then_serves_other_owners()
+    {
+        var got = new List<object?>();
+        Action<object?> note = got.Add;
+        var other = new SceneObject("other").AddComponent<Runner>();
+        other.CallAfter(0.2f, note, "destroyed owner");
+        _runner.CallAfter(0.2f, note, "stopped");
+        _runner.StopAllCoroutines();
+        Component.Destroy(other.gameObject);
+        _host.RunFrames(30);
+        Assert.Empty(got);
+
+        _runner.CallAfter(0.1f, note, "kept");
+        _host.RunFrames(30);
+        Assert.Equal(new object?[] { "kept" }, got);
+    }
 }

@@ -172,4 +172,23 @@ public class SequenceTimelineTests
         Assert.Equal(x, t.localPosition.X);
         Assert.True(t.localPosition.Y > 0f);
     }
+
+    [Fact]
+    public void Callbacks_with_state_hand_each_sequence_and_tween_its_own_state_and_replace_plain_completions()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        Action<object?> note = s => log.Add((string)s!);
+        var a = new SceneObject("a").transform;
+        var b = new SceneObject("b").transform;
+        Tweens.Sequence().Append(a.DOLocalMoveX(1f, 0.2f)).AppendCallback(note, "a arrived").InsertCallback(0.1f, note, "a halfway");
+        Tweens.Sequence().Append(b.DOLocalMoveX(1f, 0.3f)).AppendCallback(note, "b arrived");
+        a.DOLocalMoveY(1f, 0.4f).OnComplete(() => log.Add("plain")).OnComplete(note, "a up");
+        b.DOLocalMoveY(1f, 0.5f).OnComplete(note, "dropped").OnComplete(() => log.Add("b up"));
+        var killed = b.DOLocalMoveZ(1f, 0.1f).OnComplete(note, "killed");
+
+        killed.Kill();
+        host.Step(0.6);
+        Assert.Equal(new[] { "a halfway", "a arrived", "b arrived", "a up", "b up" }, log);
+    }
 }

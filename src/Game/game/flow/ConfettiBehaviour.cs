@@ -1,5 +1,4 @@
 using Game.Scripts.Sound;
-using System.Collections;
 using Snugfit.Engine;
 
 namespace Game.Scripts.Behaviours;
@@ -9,7 +8,9 @@ public class ConfettiBehaviour : Component
 {
     [SerializeField] private ConfettiBatch[] _batches = Array.Empty<ConfettiBatch>();
     [SerializeField] private float _delayAfterSequence = 0f;
-    private Coroutine? _confettiRoutine;
+    private int _nextBatch;
+    private bool _waited;
+    private readonly Action<object?> _resume;
 
     public static event Action? LaunchBegin;
     public static event Action? LaunchEnd;
@@ -17,6 +18,8 @@ public class ConfettiBehaviour : Component
     public static bool SceneHasConfetti => LaunchBegin != null;
 
     public static void Launch() => LaunchBegin?.Invoke();
+
+    public ConfettiBehaviour() => _resume = _ => Continue();
 
     /// <summary>The bursts, for a scene assembled in code.</summary>
     public void SetBatches(ConfettiBatch[] batches, float delayAfterSequence = 0f)
@@ -31,16 +34,29 @@ public class ConfettiBehaviour : Component
 
     private void OnLaunchBegin()
     {
-        if (_confettiRoutine != null) StopCoroutine(_confettiRoutine);
+        // A new launch drops the waits of the one before (the only calls this component has).
+        StopAllCoroutines();
         GameSounds.Play(GameSounds.Confetti);
-        _confettiRoutine = StartCoroutine(LaunchRoutine());
+        _waited = false;
+        _nextBatch = 0;
+        Continue();
     }
 
-    private IEnumerator LaunchRoutine()
+    // The bursts in order, each after its own delay, then the end after the delay after them all.
+    // The delays are delayed calls (pooled) rather than a routine object per launch.
+    private void Continue()
     {
-        foreach (var batch in _batches)
+        while (_nextBatch < _batches.Length)
         {
-            if (batch.Delay > 0.01f) yield return new WaitForSeconds(batch.Delay);
+            var batch = _batches[_nextBatch];
+            if (batch.Delay > 0.01f && !_waited)
+            {
+                _waited = true;
+                CallAfter(batch.Delay, _resume, null);
+                return;
+            }
+            _waited = false;
+            _nextBatch++;
             foreach (var ps in batch.Confettis)
             {
                 if (ps == null) continue;
@@ -49,7 +65,13 @@ public class ConfettiBehaviour : Component
                 ps.Play();
             }
         }
-        if (_delayAfterSequence > 0.01f) yield return new WaitForSeconds(_delayAfterSequence);
+        if (_delayAfterSequence > 0.01f && !_waited)
+        {
+            _waited = true;
+            CallAfter(_delayAfterSequence, _resume, null);
+            return;
+        }
+        _waited = false;
         LaunchEnd?.Invoke();
     }
 }

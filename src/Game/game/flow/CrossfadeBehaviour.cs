@@ -42,6 +42,18 @@ public class CrossfadeBehaviour : Component
         if (Instance == this) Instance = null;
     }
 
+    // The ends of the fades, made with the crossfade; each fade hands over its caller's callback.
+    private static readonly Action<object?> Covered = static callback => ((Action?)callback)?.Invoke();
+    private readonly Action<object?> _cleared;
+
+    public CrossfadeBehaviour() => _cleared = Cleared;
+
+    private void Cleared(object? callback)
+    {
+        gameObject.SetActive(false);
+        ((Action?)callback)?.Invoke();
+    }
+
     public void BeginTransition(Action? transitionActiveCallback)
     {
         EngineLog.Log("Begin TRANSITION");
@@ -51,7 +63,7 @@ public class CrossfadeBehaviour : Component
         _triggered = true;
         gameObject.SetActive(true);
         _tween = image.DOColor(_openColor, CrossfadeIn).SetEase(Ease.Linear).SetUpdate(true)
-            .OnComplete(() => transitionActiveCallback?.Invoke());
+            .OnComplete(Covered, transitionActiveCallback);
     }
 
     public void EndTransition(Action? transitionCompleteCallback)
@@ -60,11 +72,7 @@ public class CrossfadeBehaviour : Component
         var image = Image;
         FinishRunningTween();
         _tween = image.DOColor(_closeColor, CrossfadeOut * image.color.a).SetEase(Ease.Linear).SetUpdate(true)
-            .OnComplete(() =>
-            {
-                gameObject.SetActive(false);
-                transitionCompleteCallback?.Invoke();
-            });
+            .OnComplete(_cleared, transitionCompleteCallback);
     }
 
     private void FinishRunningTween()

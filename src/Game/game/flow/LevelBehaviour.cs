@@ -31,15 +31,44 @@ public class LevelBehaviour : Component
         Started?.Invoke();
         if (_look != null) LookChanged?.Invoke(_look);
         if (Skybox is { } sky) RenderSettings.skybox = sky;
+        EnterSimulation();
         onInitialized?.Invoke();
     }
 
     public virtual void Dispose() => Tweens.KillAll(false);
 
+    /// <summary>
+    /// The level's colliders and bodies join the simulation now, while the level is being made,
+    /// rather than at the first query or step in play (where building them would cost a played frame).
+    /// </summary>
+    protected void EnterSimulation()
+    {
+        Physics.SyncTransforms();
+        // The seat cues' pieces too: the first hold of each product must not have to make them.
+        foreach (var cue in GetComponentsInChildren<TargetCueBehaviour>(true)) cue.PrepareFor(this);
+        // And the little hands products show while held: woken once now, hidden again, so that no
+        // first pick-up has to wake one.
+        foreach (var item in GetComponentsInChildren<IItem>(true))
+        {
+            var hand = item switch
+            {
+                ItemBehaviour i => i.HeldHand,
+                InnerBoxBehaviour b => b.HeldHand,
+                _ => null,
+            };
+            if (hand == null || hand.activeSelf || !hand.transform.parent!.gameObject.activeInHierarchy) continue;
+            hand.SetActive(true);
+            hand.SetActive(false);
+        }
+    }
+
+    private static readonly Action<object?> RaiseSucceeded = static _ => Completed?.Invoke(true);
+    private static readonly Action<object?> RaiseFailed = static _ => Completed?.Invoke(false);
+
     protected virtual void Complete(bool isSuccess, float delayTime)
     {
         Tweens.KillAll(false);
         if (isSuccess) ConfettiBehaviour.Launch();
-        CoroutineController.DoAfterGivenTime(delayTime, () => Completed?.Invoke(isSuccess));
+        CoroutineController.DoAfterGivenTime(delayTime, isSuccess ? RaiseSucceeded : RaiseFailed, null);
     }
 }

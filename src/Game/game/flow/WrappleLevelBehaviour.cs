@@ -15,6 +15,7 @@ public class WrappleLevelBehaviour : LevelBehaviour
         base.Initialize(onInitialized);
         _miniGameController?.Initialize();
         MiniGameController.Completed += OnMiniGamesCompleted;
+        EnterSimulation();
     }
 
     private void OnMiniGamesCompleted(bool success) => Complete(true, 2f);

@@ -80,11 +80,7 @@ public class FrenchFriesMiniGame : MiniGameBehaviour
                 _boxSequence = Tweens.Sequence()
                     .Append(boxTransform.DOMove(_targetBoxPoint.position, CarryDuration))
                     .Join(boxTransform.DORotateQuaternion(_targetBoxPoint.rotation, CarryDuration))
-                    .AppendCallback(() =>
-                    {
-                        box.UpdateInitialRotation();
-                        box.ToggleGrab(true);
-                    })
+                    .AppendCallback(BoxArrived, box)
                     .SetTarget(boxTransform);
             }
             else
@@ -105,6 +101,14 @@ public class FrenchFriesMiniGame : MiniGameBehaviour
     }
 
     protected override void OnDestroy() => StopListening();
+
+    // The carried box has reached its place (made once: a state callback, not a closure per carry).
+    private static readonly Action<object?> BoxArrived = static state =>
+    {
+        var box = (InnerBoxBehaviour)state!;
+        box.UpdateInitialRotation();
+        box.ToggleGrab(true);
+    };
 
     private void SetPlaneHeight(float y)
     {

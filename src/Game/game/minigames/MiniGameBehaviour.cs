@@ -11,6 +11,16 @@ public class MiniGameBehaviour : Component
 
     public bool IsCompleted { get; private set; }
 
+    // The delayed reports of the end, made with the mini-game rather than on its completion in play.
+    private readonly Action<object?> _succeeded;
+    private readonly Action<object?> _failed;
+
+    public MiniGameBehaviour()
+    {
+        _succeeded = _ => Completed?.Invoke(this, true);
+        _failed = _ => Completed?.Invoke(this, false);
+    }
+
     public virtual void Initialize() => RegisterEvents();
 
     public virtual void Dispose() => UnregisterEvents();
@@ -22,7 +32,7 @@ public class MiniGameBehaviour : Component
     protected virtual void CompleteGame(bool success, float delay)
     {
         IsCompleted = true;
-        CoroutineController.DoAfterGivenTime(delay, () => Completed?.Invoke(this, success));
+        CoroutineController.DoAfterGivenTime(delay, success ? _succeeded : _failed, null);
     }
 
     protected virtual void RegisterEvents() { }

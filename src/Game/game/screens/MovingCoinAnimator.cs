@@ -26,6 +26,15 @@ public class MovingCoinAnimator : Component
     private event Action? _lastCoinCollected;
     private int _firstIndex;
     private int _lastIndex;
+    // The two ends of a coin's flight, made with the animator; each tween hands over its coin.
+    private readonly Action<object?> _flyToTarget;
+    private readonly Action<object?> _arrive;
+
+    public MovingCoinAnimator()
+    {
+        _flyToTarget = FlyToTarget;
+        _arrive = Arrive;
+    }
 
     public bool _hasTarget => _targetPosition != null;
 
@@ -66,25 +75,27 @@ public class MovingCoinAnimator : Component
             delay += CoinInterval;
             var coin = _coins[i];
             if (coin == null) continue;
-            int index = i;
             float x = Snugfit.Engine.Random.Range(-BurstRadius, BurstRadius);
             float y = Snugfit.Engine.Random.Range(-BurstRadius, BurstRadius);
             coin.SetActive(true);
             coin.transform.DOLocalMove(new Vector3(x, y, 0f), BurstTime).SetDelay(delay)
-                .OnComplete(() => FlyToTarget(coin, index));
+                .OnComplete(_flyToTarget, coin);
         }
     }
 
-    private void FlyToTarget(SceneObject coin, int index)
+    private void FlyToTarget(object? state)
     {
+        var coin = (SceneObject)state!;
         duration = 1f;
         var target = (_targetPosition != null ? _targetPosition.position : transform.position) + _targetPositionOffset;
         coin.transform.DOMove(target, duration).SetEase(Ease.InSine).SetDelay(FlightDelay)
-            .OnComplete(() => Arrive(coin, index));
+            .OnComplete(_arrive, coin);
     }
 
-    private void Arrive(SceneObject coin, int index)
+    private void Arrive(object? state)
     {
+        var coin = (SceneObject)state!;
+        int index = _coins.IndexOf(coin);
         coin.SetActive(false);
         Tweens.Kill(coin.transform);
         GameSounds.Play(GameSounds.Coin, 0.8f);

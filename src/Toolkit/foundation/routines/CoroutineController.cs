@@ -85,19 +85,45 @@ public static class CoroutineController
     /// </summary>
     public static void DoAfterGivenTime(float time, Action actionToInvoke, string? key = null, bool overrideIfExists = false, bool ignoreTimeScale = true)
     {
+        if (key == null)
+        {
+            // Unkeyed timers are the common case (every delayed step of play): pooled, no routine object.
+            CoroutineWorker.Instance.CallAfter(time, RunAction, actionToInvoke, ignoreTimeScale);
+            return;
+        }
         var routine = ignoreTimeScale ? WaitInRealtime(time, actionToInvoke) : Wait(time, actionToInvoke);
-        if (key == null) CoroutineWorker.Instance.StartCoroutine(routine);
-        else StartCoroutine(routine, key, overrideIfExists);
+        StartCoroutine(routine, key, overrideIfExists);
     }
+
+    /// <summary>
+    /// Calls <paramref name="actionToInvoke"/> with <paramref name="state"/> once after
+    /// <paramref name="time"/> seconds, of real time by default. With the action kept in a field and
+    /// the per-call values in the state, a timer allocates nothing.
+    /// </summary>
+    public static void DoAfterGivenTime(float time, Action<object?> actionToInvoke, object? state, bool ignoreTimeScale = true) =>
+        CoroutineWorker.Instance.CallAfter(time, actionToInvoke, state, ignoreTimeScale);
+
+    private static readonly Action<object?> RunAction = static action => ((Action?)action)?.Invoke();
 
     /// <summary>Calls the action once after one physics step length (read now), of real time by default.</summary>
     public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
     {
         var step = Time.fixedDeltaTime;
+        if (key == null)
+        {
+            CoroutineWorker.Instance.CallAfter(step, RunAction, actionToInvoke, ignoreTimeScale);
+            return;
+        }
         var routine = ignoreTimeScale ? WaitInRealtime(step, actionToInvoke) : Wait(step, actionToInvoke);
-        if (key == null) CoroutineWorker.Instance.StartCoroutine(routine);
-        else StartKeyed(key, routine, null);
+        StartKeyed(key, routine, null);
     }
+
+    /// <summary>
+    /// Calls <paramref name="actionToInvoke"/> with <paramref name="state"/> once after one physics
+    /// step length (read now), of real time by default; allocates nothing with the action in a field.
+    /// </summary>
+    public static void DoAfterFixedUpdate(Action<object?> actionToInvoke, object? state, bool ignoreTimeScale = true) =>
+        CoroutineWorker.Instance.CallAfter(Time.fixedDeltaTime, actionToInvoke, state, ignoreTimeScale);
 
     /// <summary>Calls the action once the predicate returns true (checked once per frame).</summary>
     public static void DoAfterCondition(Func<bool> predicate, Action? actionToInvoke, string? key = null)

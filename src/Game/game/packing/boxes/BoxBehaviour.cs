@@ -9,9 +9,10 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 public abstract class BoxBehaviour : Component
 {
-    private readonly HashSet<IItemSlot> _subSlots = new();
-    private readonly List<IItemSlot> _slotScratch = new();
-    private readonly List<BaseLidBehaviour> _lids = new();
+    // Sized with the box: the boxes packed into it later add their slots in play.
+    private readonly HashSet<IItemSlot> _subSlots = new(16);
+    private readonly List<IItemSlot> _slotScratch = new(16);
+    private readonly List<BaseLidBehaviour> _lids = new(4);
     private Action<IItem>? _onItemPlaced;
     private Action<IItem>? _onItemReleased;
 
@@ -98,12 +99,18 @@ public abstract class BoxBehaviour : Component
     /// <summary>Lets everything under <paramref name="target"/> collide with the box again, or not.</summary>
     protected void ToggleCollisions(Transform target, bool toggle)
     {
-        var own = GetComponentsInChildren<Collider>(true);
-        var others = target.GetComponentsInChildren<Collider>(true);
-        foreach (var a in others)
-            foreach (var b in own)
+        gameObject.GetComponentsInChildren(_ownColliders, true);
+        target.gameObject.GetComponentsInChildren(_otherColliders, true);
+        foreach (var a in _otherColliders)
+            foreach (var b in _ownColliders)
                 if (!ReferenceEquals(a, b)) Physics.IgnoreCollision(a, b, !toggle);
+        _ownColliders.Clear();
+        _otherColliders.Clear();
     }
+
+    // Scratch lists for the collision switch, which runs on every placing and taking out.
+    private readonly List<Collider> _ownColliders = new(16);
+    private readonly List<Collider> _otherColliders = new(16);
 
     /// <summary>
     /// Lets go of every slot ever subscribed, also those of an inner box taken out since, so none

@@ -23,6 +23,8 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
     private readonly FallReturn _fallReturn = new();
     private readonly SlotOverlaps _overlaps = new();
     private bool _falling;
+    // Made with the item (not on its first placing, which is in play).
+    private readonly Action _settle;
     protected Rigidbody? _rigidbody;
     protected Collider? _collider;
     protected Vector3 _initialScale = Vector3.One;
@@ -30,6 +32,8 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
     protected Transform? _initialParent;
 
     public event Action<IItem>? Grabbed;
+
+    public InnerBoxBehaviour() => _settle = DoScaleDownUp;
 
     public ItemType Type => _type;
     public ItemData? Data { get; private set; }
@@ -134,7 +138,7 @@ public class InnerBoxBehaviour : BoxBehaviour, IItem, IAimableItem
     {
         HasPlaced = true;
         ActivatePhysics(false);
-        slot.Place(this, _scaleAnimationEnabled ? DoScaleDownUp : null);
+        slot.Place(this, _scaleAnimationEnabled ? _settle : null);
     }
 
     private void DoScaleDownUp() => PackablePhysics.SettlePulse(transform, _initialScale);

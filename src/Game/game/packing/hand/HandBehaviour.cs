@@ -50,7 +50,15 @@ public class HandBehaviour : Component
     private bool _finished;
     private bool _subscribed;
     private BaseLidBehaviour? _watchedLid;
-    private Action<BaseLidBehaviour>? _onLidStateChanged;
+    // Made with the hand, so a lid tap or a release in play allocates nothing.
+    private readonly Action<BaseLidBehaviour> _onLidStateChanged;
+    private readonly Action _afterCoolDown;
+
+    public HandBehaviour()
+    {
+        _onLidStateChanged = OnWatchedLidStateChanged;
+        _afterCoolDown = AfterCoolDown;
+    }
 
     public IItem? CurrentItem { get; private set; }
 
@@ -263,7 +271,6 @@ public class HandBehaviour : Component
     {
         StopWatchingLid();
         _watchedLid = lid;
-        _onLidStateChanged ??= OnWatchedLidStateChanged;
         lid.OnLidStateChanged += _onLidStateChanged;
     }
 
@@ -315,7 +322,7 @@ public class HandBehaviour : Component
         if (_handModelEnabled) _handBody?.ReleaseItem();
         _inputEnabled = false;
         CurrentItem = null;
-        CoroutineController.DoAfterGivenTime(CoolDown, AfterCoolDown);
+        CoroutineController.DoAfterGivenTime(CoolDown, _afterCoolDown);
     }
 
     private void AfterCoolDown()

@@ -25,8 +25,21 @@ public class HandBodyBehaviour : Component
 
     public HandAnimationType CurrentAnimation { get; private set; }
 
+    // The state names of the poses, built once per layer name: a grab or a release then allocates nothing.
+    private readonly Dictionary<HandAnimationType, string> _stateNames = new();
+    private string? _stateNamesLayer;
+
     /// <summary>The animation state name of a pose ("Base Layer.GrabLarge").</summary>
-    public string StateNameOf(HandAnimationType animationType) => _parentLayer + animationType;
+    public string StateNameOf(HandAnimationType animationType)
+    {
+        if (!ReferenceEquals(_stateNamesLayer, _parentLayer))
+        {
+            _stateNames.Clear();
+            _stateNamesLayer = _parentLayer;
+            foreach (var pose in Enum.GetValues<HandAnimationType>()) _stateNames[pose] = _parentLayer + pose;
+        }
+        return _stateNames.TryGetValue(animationType, out var known) ? known : _parentLayer + animationType;
+    }
 
     private static HandBodyDataDictionary CreateDefaultGrips() => new()
     {
@@ -37,6 +50,7 @@ public class HandBodyBehaviour : Component
     {
         _animator = GetComponent<Animator>();
         _initialLocalPosition = transform.localPosition;
+        StateNameOf(HandAnimationType.Idle);
     }
 
     protected override void OnDestroy() => transform.DOKill();

@@ -16,8 +16,14 @@ internal sealed class FallReturn
     private Vector3 _home;
     private Quaternion _homeRotation = Quaternion.Identity;
     private bool _known;
+    // The flight's end, made once per item: a frame in play allocates nothing.
+    private readonly Action _landed;
+    private Rigidbody? _body;
+    private Collider? _collider;
 
     public bool IsReturning { get; private set; }
+
+    public FallReturn() => _landed = Landed;
 
     public void Remember(Transform transform)
     {
@@ -36,15 +42,19 @@ internal sealed class FallReturn
         IsReturning = true;
         PackablePhysics.Activate(body, collider, false);
         body.velocity = Vector3.Zero;
+        _body = body;
+        _collider = collider;
         Tweens.Sequence()
             .Append(transform.DOMove(_home + new Vector3(0f, 0.02f, 0f), ReturnDuration).SetEase(Ease.OutCubic))
             .Join(transform.DORotateQuaternion(_homeRotation, ReturnDuration))
-            .AppendCallback(() =>
-            {
-                IsReturning = false;
-                PackablePhysics.Activate(body, collider, true);
-            })
+            .AppendCallback(_landed)
             .SetTarget(transform);
+    }
+
+    private void Landed()
+    {
+        IsReturning = false;
+        PackablePhysics.Activate(_body, _collider, true);
     }
 
     /// <summary>The item was taken on its way home: the flight is over.</summary>

@@ -22,6 +22,8 @@ public class ItemBehaviour : Component, IItem, IAimableItem
     private readonly FallReturn _fallReturn = new();
     private readonly SlotOverlaps _overlaps = new();
     private bool _falling;
+    // Made with the item (not on its first placing, which is in play).
+    private readonly Action _settle;
     private Rigidbody? _rigidbody;
     private Collider? _collider;
     private Quaternion _initialRotation = Quaternion.Identity;
@@ -29,6 +31,8 @@ public class ItemBehaviour : Component, IItem, IAimableItem
     private Vector3 _initialScale = Vector3.One;
 
     public event Action<IItem>? Grabbed;
+
+    public ItemBehaviour() => _settle = DoScaleDownUp;
 
     public ItemType Type => _type;
     public ItemData? Data { get; private set; }
@@ -124,7 +128,7 @@ public class ItemBehaviour : Component, IItem, IAimableItem
     {
         HasPlaced = true;
         ActivatePhysics(false);
-        slot.Place(this, DoScaleDownUp);
+        slot.Place(this, _settle);
     }
 
     private void DoScaleDownUp() => PackablePhysics.SettlePulse(transform, _initialScale);

@@ -13,8 +13,8 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 internal sealed class SlotOverlaps
 {
-    private readonly List<IItemSlot> _slots = new(2);
-    private readonly List<int> _contacts = new(2);
+    private readonly List<IItemSlot> _slots = new(4);
+    private readonly List<int> _contacts = new(4);
 
     /// <summary>
     /// The slot a release would drop the item into, or null: the newest one entered that still takes

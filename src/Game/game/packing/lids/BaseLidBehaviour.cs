@@ -19,8 +19,9 @@ public abstract class BaseLidBehaviour : Component
     [SerializeField] protected BaseLidBehaviour[] _lidsShouldBeClosed = Array.Empty<BaseLidBehaviour>();
 
     protected LidState _lidState = LidState.Open;
-    protected readonly HashSet<IItem> _frontItems = new();
-    protected readonly HashSet<IItem> _rearItems = new();
+    // Sized with the lid, so the first product in a volume allocates nothing in play.
+    protected readonly HashSet<IItem> _frontItems = new(4);
+    protected readonly HashSet<IItem> _rearItems = new(4);
     protected bool _isFrontBlocked;
     protected bool _isRearBlocked;
     protected bool _isEnabled;
@@ -159,10 +160,14 @@ public abstract class BaseLidBehaviour : Component
         if (_rearItems.Count == 0) _isRearBlocked = false;
     }
 
-    // Cached so the follow-up requests after a shake allocate nothing. A refused close goes back
-    // to open whatever lies behind the lid, so two refusals can never bounce a lid for ever.
-    private Action? _openAfterShake;
-    private Action? _closeAfterShake;
-    protected Action OpenAfterShake => _openAfterShake ??= () => SpringOpen(null);
-    protected Action CloseAfterShake => _closeAfterShake ??= () => Close(null);
+    // Made with the lid so the follow-up requests after a shake allocate nothing. A refused close goes
+    // back to open whatever lies behind the lid, so two refusals can never bounce a lid for ever.
+    protected readonly Action OpenAfterShake;
+    protected readonly Action CloseAfterShake;
+
+    protected BaseLidBehaviour()
+    {
+        OpenAfterShake = () => SpringOpen(null);
+        CloseAfterShake = () => Close(null);
+    }
 }

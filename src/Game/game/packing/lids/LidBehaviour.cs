@@ -22,6 +22,17 @@ public class LidBehaviour : BaseLidBehaviour
     private Quaternion _openedRotation = Quaternion.Identity;
     private Tween _openingTweener;
     private Tween _closingTweener;
+    // The ends of the turns, made with the lid; each turn hands over the caller's callback.
+    private readonly Action<object?> _opened;
+    private readonly Action<object?> _closed;
+    private readonly Action<object?> _closedAtOnce;
+
+    public LidBehaviour()
+    {
+        _opened = FinishOpening;
+        _closed = ClosedWithSound;
+        _closedAtOnce = ClosedAtOnce;
+    }
 
     public float Angle => _angle;
     public float AngularRotationSpeed => _angularRotationSpeed;
@@ -86,11 +97,13 @@ public class LidBehaviour : BaseLidBehaviour
         KillTweens();
         if (!instant) GameSounds.Play(GameSounds.LidOpen);
         _openingTweener = _lidTransform.DOLocalRotateQuaternion(_openedRotation, DurationTo(_openedRotation, instant))
-            .OnComplete(() =>
-            {
-                State = LidState.Open;
-                onOpened?.Invoke();
-            });
+            .OnComplete(_opened, onOpened);
+    }
+
+    private void FinishOpening(object? onOpened)
+    {
+        State = LidState.Open;
+        ((Action?)onOpened)?.Invoke();
     }
 
     protected override bool CloseInternal(bool instant, Action? onClosed)
@@ -109,14 +122,20 @@ public class LidBehaviour : BaseLidBehaviour
         State = LidState.Closing;
         KillTweens();
         _closingTweener = _lidTransform.DOLocalRotateQuaternion(_initialRotation, DurationTo(_initialRotation, instant))
-            .OnComplete(() =>
-            {
-                State = LidState.Closed;
-                if (!instant) GameSounds.Play(GameSounds.LidClose);
-                RaiseClosed();
-                onClosed?.Invoke();
-            });
+            .OnComplete(instant ? _closedAtOnce : _closed, onClosed);
         return true;
+    }
+
+    private void ClosedWithSound(object? onClosed) => FinishClosing(false, (Action?)onClosed);
+
+    private void ClosedAtOnce(object? onClosed) => FinishClosing(true, (Action?)onClosed);
+
+    private void FinishClosing(bool instant, Action? onClosed)
+    {
+        State = LidState.Closed;
+        if (!instant) GameSounds.Play(GameSounds.LidClose);
+        RaiseClosed();
+        onClosed?.Invoke();
     }
 
     public override void Shake(float power, Action? onComplete)

@@ -17,6 +17,15 @@ public class MovingLidBehaviour : BaseLidBehaviour
     [SerializeField] private Transform? _placingPosition;
 
     private Vector3 _finalPosition;
+    // The ends of the slides, made with the lid; each slide hands over the caller's callback.
+    private readonly Action<object?> _opened;
+    private readonly Action<object?> _closed;
+
+    public MovingLidBehaviour()
+    {
+        _opened = FinishOpening;
+        _closed = FinishClosing;
+    }
 
     protected override void Initialize()
     {
@@ -63,12 +72,14 @@ public class MovingLidBehaviour : BaseLidBehaviour
         Tweens.Sequence()
             .Append(_lidTransform.DOLocalMove(WayPoint, LegDuration))
             .Append(_lidTransform.DOLocalMove(OpenPosition, LegDuration))
-            .AppendCallback(() =>
-            {
-                State = LidState.Open;
-                onOpened?.Invoke();
-            })
+            .AppendCallback(_opened, onOpened)
             .SetTarget(_lidTransform);
+    }
+
+    private void FinishOpening(object? onOpened)
+    {
+        State = LidState.Open;
+        ((Action?)onOpened)?.Invoke();
     }
 
     protected override bool CloseInternal(bool instant, Action? onClosed)
@@ -93,15 +104,17 @@ public class MovingLidBehaviour : BaseLidBehaviour
         Tweens.Sequence()
             .Append(_lidTransform.DOLocalMove(WayPoint, LegDuration))
             .Append(_lidTransform.DOLocalMove(_finalPosition, LegDuration))
-            .AppendCallback(() =>
-            {
-                State = LidState.Closed;
-                GameSounds.Play(GameSounds.LidClose);
-                RaiseClosed();
-                onClosed?.Invoke();
-            })
+            .AppendCallback(_closed, onClosed)
             .SetTarget(_lidTransform);
         return true;
+    }
+
+    private void FinishClosing(object? onClosed)
+    {
+        State = LidState.Closed;
+        GameSounds.Play(GameSounds.LidClose);
+        RaiseClosed();
+        ((Action?)onClosed)?.Invoke();
     }
 
     public override void Shake(float power, Action? onComplete)

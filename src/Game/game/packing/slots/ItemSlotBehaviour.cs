@@ -25,12 +25,23 @@ public class ItemSlotBehaviour : Component, IItemSlot
     [SerializeField] private List<ItemSlotBehaviour> _slotsShouldBePacked = new();
     [SerializeField] private List<ItemSlotBehaviour> _slotsShouldBeUnpacked = new();
 
-    private readonly List<IItem> _itemList = new();
+    // Sized with the slot, so the first wrong product lying in the way allocates nothing in play.
+    private readonly List<IItem> _itemList = new(4);
     private bool _isPacked;
     private IItem? _currentItem;
     private Sequence _placeSequence;
+    // The end of each placing flight, made with the slot; the completion each item asked for waits here.
+    private readonly Action<object?> _placeMoveEnded;
+    private readonly Dictionary<IItem, Action?> _onPlaced = new(2);
+    private readonly Action<IItem> _onItemGrabbed;
 
     public event Action<IItem>? ItemPlaced;
+
+    public ItemSlotBehaviour()
+    {
+        _placeMoveEnded = PlaceMoveEnded;
+        _onItemGrabbed = OnItemGrabbed;
+    }
     public event Action<IItem>? ItemReleased;
 
     public ItemType Type => _itemType;
@@ -113,7 +124,7 @@ public class ItemSlotBehaviour : Component, IItemSlot
             _invalidItemDetector.TriggerEnter -= InvalidItemDetectorOnTriggerEnter;
             _invalidItemDetector.TriggerExit -= InvalidItemDetectorOnTriggerExit;
         }
-        if (_currentItem != null) _currentItem.Grabbed -= OnItemGrabbed;
+        if (_currentItem != null) _currentItem.Grabbed -= _onItemGrabbed;
         _placeSequence.Kill();
     }
 
@@ -140,8 +151,16 @@ public class ItemSlotBehaviour : Component, IItemSlot
         _placeSequence = Tweens.Sequence()
             .Append(itemTransform.DOMove(EntryPoint.position, PlaceMoveDuration).SetEase(Ease.Flash))
             .Join(itemTransform.DOLocalRotateQuaternion(Quaternion.Identity, PlaceMoveDuration))
-            .AppendCallback(() => OnPlaceMoveEnded(item, onComplete))
+            .AppendCallback(_placeMoveEnded, item)
             .SetTarget(itemTransform);
+        _onPlaced[item] = onComplete;
+    }
+
+    private void PlaceMoveEnded(object? state)
+    {
+        var item = (IItem)state!;
+        _onPlaced.Remove(item, out var onComplete);
+        OnPlaceMoveEnded(item, onComplete);
     }
 
     private void OnPlaceMoveEnded(IItem item, Action? onComplete)
@@ -156,14 +175,14 @@ public class ItemSlotBehaviour : Component, IItemSlot
         // The slot knows its item before anyone hears of the placing: a listener that reacts to the
         // box being full (the fries job locks every packed item) must find this one too.
         _currentItem = item;
-        item.Grabbed -= OnItemGrabbed;
-        item.Grabbed += OnItemGrabbed;
+        item.Grabbed -= _onItemGrabbed;
+        item.Grabbed += _onItemGrabbed;
         ItemPlaced?.Invoke(item);
     }
 
     private void OnItemGrabbed(IItem item)
     {
-        item.Grabbed -= OnItemGrabbed;
+        item.Grabbed -= _onItemGrabbed;
         ReleaseItem();
     }
 

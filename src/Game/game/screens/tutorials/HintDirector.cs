@@ -76,6 +76,24 @@ public class HintDirector : Component
         _closedLids = CountClosedLids();
     }
 
+    // The lists the decisions gather into take the level's size while it is made, not at the first
+    // decision in play.
+    protected override void Awake()
+    {
+        var level = GetComponentInParent<LevelBehaviour>();
+        if (level == null) return;
+        level.gameObject.GetComponentsInChildren(_lids, true);
+        level.gameObject.GetComponentsInChildren(_boxes, true);
+        level.gameObject.GetComponentsInChildren(_slots, true);
+        level.gameObject.GetComponentsInChildren(_items, true);
+        level.gameObject.GetComponentsInChildren(_innerBoxes, true);
+        _lids.Clear();
+        _boxes.Clear();
+        _slots.Clear();
+        _items.Clear();
+        _innerBoxes.Clear();
+    }
+
     protected override void OnDestroy()
     {
         // The level goes away under a showing hint: the overlay must not stay behind.

@@ -22,6 +22,16 @@ public class SuccessWordsElement : Component
     /// <summary>The word widget, for a scene assembled in code.</summary>
     public void SetWord(Text text) => _successWord = text;
 
+    // The steps of a word's show, made with the element; each show hands over its caller's callback.
+    private readonly Action<object?> _grown;
+    private readonly Action<object?> _shrunk;
+
+    public SuccessWordsElement()
+    {
+        _grown = Grown;
+        _shrunk = Shrunk;
+    }
+
     protected override void Start() => _successWord?.gameObject.SetActive(false);
 
     public void ShootRandomWord(Action? onStartAction, Action? onCompleteAction)
@@ -36,14 +46,20 @@ public class SuccessWordsElement : Component
         Tweens.Kill(_successWord.gameObject);
         wordTransform.DOScale(Vector3.One, GrowDuration).SetEase(Ease.OutBack)
             .OnStart(onStartAction)
-            .OnComplete(() =>
-            {
-                _successWordTween = wordTransform.DOScale(Vector3.Zero, ShrinkDuration).SetEase(Ease.InBack).SetDelay(StayDuration)
-                    .OnComplete(() =>
-                    {
-                        onCompleteAction?.Invoke();
-                        if (_successWord != null) _successWord.gameObject.SetActive(false);
-                    });
-            });
+            .OnComplete(_grown, onCompleteAction);
+    }
+
+    // The word has grown: it stays a moment and shrinks away, then the caller hears of it.
+    private void Grown(object? onCompleteAction)
+    {
+        if (_successWord == null) return;
+        _successWordTween = _successWord.transform.DOScale(Vector3.Zero, ShrinkDuration).SetEase(Ease.InBack).SetDelay(StayDuration)
+            .OnComplete(_shrunk, onCompleteAction);
+    }
+
+    private void Shrunk(object? onCompleteAction)
+    {
+        ((Action?)onCompleteAction)?.Invoke();
+        if (_successWord != null) _successWord.gameObject.SetActive(false);
     }
 }
