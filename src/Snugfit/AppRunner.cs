@@ -45,6 +45,8 @@ public static class AppRunner
         // store is read as it is, and the game says on screen that progress cannot be saved.
         EngineLog.OpenFile(Path.Combine(options.DataDirectory, "snugfit.log"));
         using var signals = QuitSignals.Register();
+        // In the window, the code a level's first frames need is compiled while the loading panel is up.
+        if (!options.Headless) CodeWarmup.Start();
 
         try
         {
@@ -92,6 +94,9 @@ public static class AppRunner
             Audio.AddOutput(device);
             StartRecording(options);
             var session = AppSession.Start(options);
+            // Under the loading panel, the physics plays a few steps of its own, so the first
+            // level's first steps do not pay for running the first time.
+            if (options.Demo == null) PhysicsRehearsal.Stage();
             if (host.Statistics != null) FrameBudgetStart.Attach(host.Statistics);
             var startup = options.FramesReport && options.Demo == null ? StartupTimes.Attach() : null;
             if (startup != null) host.FirstFrameShown = startup.FirstFrameDrawn;
