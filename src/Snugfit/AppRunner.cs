@@ -79,6 +79,13 @@ public static class AppRunner
         }
         using (host)
         {
+            // The game's first picture, the loading panel's colour, comes before anything is built.
+            double plainFrameShown = -1;
+            if (options.Demo == null)
+            {
+                host.ShowPlainFrame(GameScene.LoadingColor);
+                plainFrameShown = StartupTimes.SinceLaunch();
+            }
             EngineLog.Log($"snugfit: window {options.WindowWidth}x{options.WindowHeight}, data in {options.DataDirectory}");
             host.ScreenshotDirectory = options.DataDirectory;
             host.Renderer.DefaultFontPath = WorldTextFont;
@@ -100,6 +107,7 @@ public static class AppRunner
             if (host.Statistics != null) FrameBudgetStart.Attach(host.Statistics);
             var startup = options.FramesReport && options.Demo == null ? StartupTimes.Attach() : null;
             if (startup != null) host.FirstFrameShown = startup.FirstFrameDrawn;
+            if (startup != null && plainFrameShown >= 0) startup.FirstFrameDrawnAt(plainFrameShown);
             // Closed panels' fonts and images are loaded now rather than in the frame they open in.
             ui.Prewarm(host.World);
             host.Run(options.Frames);
