@@ -105,12 +105,16 @@ public static class AppRunner
             // level's first steps do not pay for running the first time.
             if (options.Demo == null) PhysicsRehearsal.Stage();
             if (host.Statistics != null) FrameBudgetStart.Attach(host.Statistics);
+            // The bot's memory snapshot is the measurement's cost, not the game's.
+            Action? leaveOut = host.Statistics is { } statistics ? statistics.LeaveOutCurrentFrame : null;
+            if (leaveOut != null) AutoplayDriver.MeasuringMemory += leaveOut;
             var startup = options.FramesReport && options.Demo == null ? StartupTimes.Attach() : null;
             if (startup != null) host.FirstFrameShown = startup.FirstFrameDrawn;
             if (startup != null && plainFrameShown >= 0) startup.FirstFrameDrawnAt(plainFrameShown);
             // Closed panels' fonts and images are loaded now rather than in the frame they open in.
             ui.Prewarm(host.World);
             host.Run(options.Frames);
+            if (leaveOut != null) AutoplayDriver.MeasuringMemory -= leaveOut;
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());
             if (startup != null) Console.Out.WriteLine(startup.FormatReport());
             Audio.CloseOutputs();
