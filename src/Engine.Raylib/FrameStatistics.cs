@@ -22,6 +22,8 @@ public sealed class FrameStatistics
     private bool _budgetFromSet;
     private bool _budgetFromPending;
     private bool _inFrame;
+    // Frames given to a measurement of the run itself (a forced collection), not to the game.
+    private readonly List<int> _leftOut = new();
 
     /// <summary>The frame budget in milliseconds (1/target frame rate); frames above it count as over.</summary>
     public double BudgetMilliseconds { get; set; } = 1000.0 / 60.0;
@@ -43,6 +45,16 @@ public sealed class FrameStatistics
         else _budgetFrom = _count;
     }
 
+    /// <summary>
+    /// Leaves the frame under way (between frames, the next one) out of the longest frame and the
+    /// over-budget count: it carries a measurement of the run (such as a forced full collection)
+    /// rather than the game's own work. Mean and p99 still take it.
+    /// </summary>
+    public void LeaveOutCurrentFrame()
+    {
+        if (!_leftOut.Contains(_count)) _leftOut.Add(_count);
+    }
+
     /// <summary>The index of the first frame the longest frame and the over-budget count look at.</summary>
     public int BudgetFromFrame => _budgetFrom;
 
@@ -52,7 +64,7 @@ public sealed class FrameStatistics
         get
         {
             double max = 0;
-            for (int i = _budgetFrom; i < _count; i++) max = Math.Max(max, _milliseconds[i]);
+            for (int i = _budgetFrom; i < _count; i++) if (!_leftOut.Contains(i)) max = Math.Max(max, _milliseconds[i]);
             return max;
         }
     }
@@ -63,7 +75,7 @@ public sealed class FrameStatistics
         get
         {
             int over = 0;
-            for (int i = _budgetFrom; i < _count; i++) if (_milliseconds[i] > BudgetMilliseconds) over++;
+            for (int i = _budgetFrom; i < _count; i++) if (_milliseconds[i] > BudgetMilliseconds && !_leftOut.Contains(i)) over++;
             return over;
         }
     }

@@ -95,6 +95,18 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     }
 
     /// <summary>
+    /// Shows a picture filled with <paramref name="color"/> at once, before the scene exists, so the
+    /// window is never left blank or black while the game builds its first frame behind it. Returns
+    /// when the picture has been handed to the display.
+    /// </summary>
+    public void ShowPlainFrame(Engine.Color color)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibRenderer.ToRl(color));
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
     /// Runs frames until the window is closed, <see cref="Application.Quit"/> is called or
     /// <paramref name="maxFrames"/> frames (when above 0) have run; then tells the components the
     /// application quits. Returns the number of frames run.

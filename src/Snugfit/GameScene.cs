@@ -31,6 +31,9 @@ public static class GameScene
     public const string TableTemplate = "Scene/Table";
     public static readonly Vector3 TablePosition = new(0f, -0.2f, -0.4f);
 
+    /// <summary>The colour of the loading panel and of the fade's cover; the window shows it before the scene is built.</summary>
+    public static readonly Color LoadingColor = Rgb(0xFFB35C);
+
     public static void Build(AppOptions options, IReadOnlyList<string>? levelList = null)
     {
         GameSounds.ApplyStoredSwitch();
@@ -139,7 +142,7 @@ public static class GameScene
     {
         var rt = UiBuild.FullScreen(canvas, "LoadingPanel");
         var bg = rt.gameObject.AddComponent<Image>();
-        bg.color = Rgb(0xFFB35C);
+        bg.color = LoadingColor;
         var title = UiBuild.Label(rt, "Title", "Snugfit", 150, new Vector2(0, 180), new Vector2(900, 220));
         title.fontStyle = FontStyle.Bold;
         title.color = Color.white;
@@ -189,7 +192,7 @@ public static class GameScene
     {
         var rt = UiBuild.FullScreen(overlayCanvas, "Crossfade");
         var img = rt.gameObject.AddComponent<Image>();
-        img.color = Rgb(0xFFB35C);
+        img.color = LoadingColor;
         rt.gameObject.AddComponent<CrossfadeBehaviour>();
     }
 

@@ -8,7 +8,8 @@ using Snugfit.Engine;
 namespace Snugfit;
 
 /// <summary>
-/// How long the start took, from the launch of the process: to the end of the first frame drawn,
+/// How long the start took, from the launch of the process: to the first frame drawn (the window
+/// filled with the loading panel's colour, shown before the scene is built, or the engine's first frame),
 /// and to the first frame in which the level can be played (the level on show under the in-game
 /// panel, the crossfade gone and the camera at rest, so a press on an item picks it up). Printed
 /// with the frame report.
@@ -32,12 +33,19 @@ public sealed class StartupTimes : Component
         return self.StartTime.ToUniversalTime();
     }
 
-    private static double SinceLaunch() => (DateTime.UtcNow - Launched).TotalSeconds;
+    /// <summary>Seconds from the launch of the process to now.</summary>
+    public static double SinceLaunch() => (DateTime.UtcNow - Launched).TotalSeconds;
 
     /// <summary>Called by the host once the first frame has been drawn.</summary>
     public void FirstFrameDrawn()
     {
         if (_firstFrame < 0) _firstFrame = SinceLaunch();
+    }
+
+    /// <summary>The first frame was drawn before this component existed, <paramref name="secondsSinceLaunch"/> after the launch.</summary>
+    public void FirstFrameDrawnAt(double secondsSinceLaunch)
+    {
+        if (_firstFrame < 0 || secondsSinceLaunch < _firstFrame) _firstFrame = secondsSinceLaunch;
     }
 
     protected override void Update()

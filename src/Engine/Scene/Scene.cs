@@ -33,6 +33,35 @@ public static class Scene
         return clone;
     }
 
+    /// <summary>
+    /// Clones like <see cref="Instantiate(SceneObject)"/>, but the copy's root starts inactive: nothing
+    /// in it wakes, updates, draws or collides until it is switched on with
+    /// <see cref="SceneObject.SetActive"/>, when its Awake and OnEnable calls run as usual. The copy
+    /// costs its frame now and its switch-on little, so a level can be made ready ahead of its time.
+    /// </summary>
+    public static SceneObject InstantiateInactive(SceneObject original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var world = World.Current;
+        var built = ObjectCloner.Clone(original, world, out var clone);
+        clone.SetActiveSilently(false);
+        world.WakeBuilt(built, clone);
+        return clone;
+    }
+
+    /// <summary>
+    /// Switches on a copy made by <see cref="InstantiateInactive"/>, with the calls
+    /// <see cref="Instantiate(SceneObject)"/> would have made: every object of the tree counts as
+    /// active before the first Awake runs (so an Awake finds its children's components), then Awake
+    /// and OnEnable run parents before children. Objects the template has switched off stay off.
+    /// </summary>
+    public static void ActivatePrepared(SceneObject prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (prepared.IsTemplate || prepared.IsDestroyed) throw new InvalidOperationException($"'{prepared.name}' is not an object of the running world");
+        prepared.World!.WakePrepared(prepared);
+    }
+
     /// <summary>Destroys the object at the end of the frame (children included).</summary>
     public static void Destroy(SceneObject? obj)
     {

@@ -93,6 +93,21 @@ public sealed class World
         for (int i = 0; i < kids.Count; i++) WakeTree(kids[i].gameObject);
     }
 
+    /// <summary>Wakes a tree copied inactive, as if it had just been copied active.</summary>
+    internal void WakePrepared(SceneObject root)
+    {
+        root.SetActiveSilently(true);
+        MarkAsBuilt(root);
+        WakeTree(root);
+    }
+
+    // A fresh copy counts as active wherever its own flag is on, until its wake settles it.
+    private static void MarkAsBuilt(SceneObject go)
+    {
+        go._activeInHierarchy = go.activeSelf;
+        foreach (var child in go.transform._children) MarkAsBuilt(child.gameObject);
+    }
+
     private static void MarkInactiveTree(SceneObject go)
     {
         go._activeInHierarchy = false;

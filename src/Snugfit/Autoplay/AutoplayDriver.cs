@@ -153,8 +153,12 @@ public class AutoplayDriver : Component
         Application.Quit();
     }
 
+    /// <summary>Raised in the frame the bot takes its memory snapshot (two forced full collections).</summary>
+    public static event Action? MeasuringMemory;
+
     private static string MeasureMegabytes()
     {
+        MeasuringMemory?.Invoke();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -24,6 +24,20 @@ public class FrameReportTests
         Assert.Matches(@"^frames: 8, mean 27\.050 ms, p99 90\.000 ms, alloc \d+ B/frame, max 30\.000 ms, over 2$", stats.FormatReport());
     }
 
+    [Fact]
+    public void A_frame_given_to_a_measurement_of_the_run_is_left_out_of_the_longest_frame_and_the_count_over()
+    {
+        var stats = new FrameStatistics(16) { BudgetMilliseconds = 1000.0 / 60.0 };
+        stats.Add(5.0);
+        stats.LeaveOutCurrentFrame();
+        stats.Add(80.0);
+        stats.Add(20.0);
+
+        Assert.Equal(20.0, stats.MaxMilliseconds);
+        Assert.Equal(1, stats.FramesOverBudget);
+        Assert.Equal(35.0, stats.MeanMilliseconds, 6);
+    }
+
     [Theory]
     [InlineData(1000.0 / 60.0, 2)]
     [InlineData(1000.0 / 30.0, 1)]

@@ -40,6 +40,8 @@ public class GameController : SingletonBehaviour<GameController>
         if (FixedLevel is int level) PlayerData.Instance.PlayerLevel = level;
         Input.multiTouchEnabled = false;
         Nav.Panel?.Open(GameContentTypes.LoadingPanel);
+        // The first level is made ready under the loading panel, while the start-up gate is closed.
+        InGameController.Instance?.PrepareLevel(PlayerData.Instance.PlayerLevel);
         TalGmControllerBase.DoAfterInitialized(InitializeGame);
     }
 

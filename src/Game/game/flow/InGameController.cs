@@ -24,6 +24,12 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     private bool _replaying;
 
+    // The next level, made ready while the result screen (or at start the loading panel) is up.
+    private readonly LevelPreparation _preparation = new();
+
+    /// <summary>The level being made ready ahead of its turn.</summary>
+    public LevelPreparation Preparation => _preparation;
+
     public IReadOnlyList<string> Levels => _levelList;
     public Behaviours.LevelBehaviour? CurrentLevel { get; private set; }
 
@@ -50,6 +56,7 @@ public class InGameController : SingletonBehaviour<InGameController>
         var level = PlayerData.Instance.PlayerLevel;
         var template = GetLevelToLoad(level);
         if (template != null && TryStart(template, callback)) return;
+        _preparation.Cancel();
         if (_levelList.Count == 0 || ++_failedInARow >= _levelList.Count)
         {
             // Nothing in the list can be played: the loading panel stays up rather than the level
@@ -72,7 +79,10 @@ public class InGameController : SingletonBehaviour<InGameController>
         {
             // One line per level start, so a player's log names the level they were on.
             EngineLog.Log($"level {PlayerData.Instance.PlayerLevel}: {(template.Title.Length > 0 ? template.Title : template.name)}");
-            instance = Scene.Instantiate(template.gameObject);
+            // A level prepared ahead is only switched on; any other is created now.
+            instance = _preparation.Take(template.gameObject);
+            if (instance != null) Scene.ActivatePrepared(instance);
+            else instance = Scene.Instantiate(template.gameObject);
             CurrentLevel = instance.GetComponent<Behaviours.LevelBehaviour>();
             CurrentLevel!.Initialize(() =>
             {
@@ -99,6 +109,19 @@ public class InGameController : SingletonBehaviour<InGameController>
         Scene.Destroy(CurrentLevel.gameObject);
         CurrentLevel = null;
     }
+
+    /// <summary>
+    /// Starts making the level for <paramref name="playerLevel"/> ready, so that its turn only switches
+    /// it on. A level number without a template prepares nothing; its turn reports it.
+    /// </summary>
+    public void PrepareLevel(int playerLevel)
+    {
+        if (LevelPath(playerLevel) is { } path) _preparation.Begin(this, path);
+    }
+
+    /// <summary>The content path of the level template for a level number, null when there is none.</summary>
+    private string? LevelPath(int playerLevel) =>
+        _levelList.Count == 0 || playerLevel < 1 ? null : "Levels/Level_" + _levelList[(playerLevel - 1) % _levelList.Count];
 
     /// <summary>The level template for a level number: the list repeats once passed.</summary>
     public Behaviours.LevelBehaviour? GetLevelToLoad(int playerLevel)
@@ -202,8 +225,11 @@ public class InGameController : SingletonBehaviour<InGameController>
                 if (WinKept) return;
                 WinKept = true;
                 WinLedger.KeepWin(panelParams.EarnedCoin);
+                // The stored level has moved on: that is the one to get ready while the screen is up.
+                PrepareLevel(PlayerData.Instance.PlayerLevel);
             };
         }
         Nav.Panel?.ChangePanel(panelParams);
+        if (!success) PrepareLevel(PlayerData.Instance.PlayerLevel);
     }
 }
