@@ -10,11 +10,17 @@ internal static class ContentTypes
 {
     private static readonly object Gate = new();
     private static Dictionary<string, List<Type>>? _byName;
+    private static int _builtAtLoads = -1;
+    private static int _assemblyLoads;
     private static bool _referencesLoaded;
 
     static ContentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (Gate) _byName = null; };
+        // Only a count, never a lock: an assembly loads while the runtime holds its loader lock, and
+        // the index is built under Gate while asking the runtime for types (which takes that lock).
+        // A handler waiting for Gate on a loading thread deadlocked with a main thread building the
+        // index (the start-up warm-up compiles on a thread of its own).
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref _assemblyLoads);
     }
 
     /// <summary>
@@ -73,7 +79,9 @@ internal static class ContentTypes
     {
         lock (Gate)
         {
-            if (_byName != null) return _byName;
+            // Read before building: an assembly loaded meanwhile makes the next call build again.
+            int loads = Volatile.Read(ref _assemblyLoads);
+            if (_byName != null && _builtAtLoads == loads) return _byName;
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
@@ -87,6 +95,7 @@ internal static class ContentTypes
                 }
             }
             _byName = map;
+            _builtAtLoads = loads;
             return map;
         }
     }
