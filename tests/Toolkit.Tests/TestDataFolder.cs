@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Snugfit.Engine;
 
-namespace Toolkit.Tests;
+namespace Snugfit.Testing;
 
 /// <summary>
 /// Points the application's data folder at a fresh temporary one before any test runs: code under
