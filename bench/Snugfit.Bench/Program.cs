@@ -16,6 +16,11 @@ public static class Program
             MemoryProbe.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "--physics-trace")
+        {
+            PhysicsTraceProbe.Run(args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
