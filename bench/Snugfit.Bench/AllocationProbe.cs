@@ -124,9 +124,10 @@ public sealed class AllocationProbe : EventListener
         if (PhysicsStepProfile.Steps > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"physics per step over {PhysicsStepProfile.Steps} played steps (replays 3 on): adapter {PhysicsStepProfile.AdapterOverJitter:0.00}x Jitter's step"));
+                $"physics per step over {PhysicsStepProfile.Steps} played steps (replays 3 on): adapter {PhysicsStepProfile.AdapterOverJitter:0.00}x Jitter's step (the step alone {PhysicsStepProfile.StepOverJitter:0.00}x)"));
             foreach (var part in Enum.GetValues<PhysicsStepProfile.Part>())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {part,-10} {PhysicsStepProfile.MeanMicroseconds(part),7:0.0} us"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  of which in Jitter's pose setters {PhysicsStepProfile.PoseSetMicroseconds:0.0} us"));
         }
         foreach (var line in frameOrigins) Console.WriteLine(line);
         Console.WriteLine("by origin (second replay):");

@@ -19,7 +19,9 @@ namespace Snugfit.Bench;
 /// timed part by part, Jitter's own step among them, so both sides are measured on the same world in
 /// the same state and a busy machine slows them alike. One step is too short to time on its own
 /// steadily; the run of several hundred steps is not. The measured time is the whole run of frames;
-/// the columns give Jitter's step, the adapter's step and their ratio (median over iterations).
+/// the columns give Jitter's step, the adapter's step and their ratio (median over iterations). The
+/// sync that queries make between steps (the game's ray casts and bounds pulling in what moved) is
+/// adapter work too and is counted with the step; the ratio without it is shown beside.
 /// Goal: the adapter at most 1.2x Jitter's step.
 /// </summary>
 [MemoryDiagnoser]
@@ -31,8 +33,11 @@ public class PlayedLevelPhysicsBenchmarks
     // Filled while the iterations run (in this process), read by the columns afterwards.
     private static readonly ConcurrentDictionary<int, List<StepTimes>> Steps = new();
 
-    /// <summary>Mean microseconds per step of one iteration: Jitter's step, the whole adapter step, and its parts.</summary>
-    private readonly record struct StepTimes(double Jitter, double Adapter, double[] Parts);
+    /// <summary>
+    /// Mean microseconds per step of one iteration: Jitter's step, the whole adapter step with the
+    /// query sync between steps, the step alone, its parts, and the time inside Jitter's pose setters.
+    /// </summary>
+    private readonly record struct StepTimes(double Jitter, double Adapter, double StepOnly, double[] Parts, double PoseSets);
 
     private PlayedLevel _played = null!;
     private int _end;
@@ -69,7 +74,8 @@ public class PlayedLevelPhysicsBenchmarks
         if (PhysicsStepProfile.Steps == 0) return;
         double jitter = PhysicsStepProfile.MeanMicroseconds(PhysicsStepProfile.Part.JitterStep);
         var parts = Enum.GetValues<PhysicsStepProfile.Part>().Select(PhysicsStepProfile.MeanMicroseconds).ToArray();
-        Steps[Level].Add(new StepTimes(jitter, jitter * PhysicsStepProfile.AdapterOverJitter, parts));
+        Steps[Level].Add(new StepTimes(jitter, jitter * PhysicsStepProfile.AdapterOverJitter, jitter * PhysicsStepProfile.StepOverJitter,
+            parts, PhysicsStepProfile.PoseSetMicroseconds));
     }
 
     [GlobalCleanup]
@@ -83,8 +89,9 @@ public class PlayedLevelPhysicsBenchmarks
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(2)
                 .WithIterationCount(15).WithToolchain(InProcessEmitToolchain.Instance));
             AddColumn(new StepColumn("Jitter step", "Jitter's own step, mean over the run (µs), median over iterations", s => s.Jitter),
-                new StepColumn("Adapter step", "The whole adapter step, Jitter's included (µs), median over iterations", s => s.Adapter),
-                new StepColumn("Adapter/Jitter", "Adapter step over Jitter's step in the same steps, median (min–max) over iterations", s => s.Adapter / s.Jitter, ratio: true),
+                new StepColumn("Adapter step", "The whole adapter step, Jitter's included, with the sync queries make between steps (µs), median over iterations", s => s.Adapter),
+                new StepColumn("Adapter/Jitter", "Adapter step (query sync included) over Jitter's step in the same steps, median (min–max) over iterations", s => s.Adapter / s.Jitter, ratio: true),
+                new StepColumn("Step only/Jitter", "The same without the query sync between steps (as measured before it was counted), median (min–max)", s => s.StepOnly / s.Jitter, ratio: true),
                 new PartsColumn());
         }
     }
@@ -122,13 +129,13 @@ public class PlayedLevelPhysicsBenchmarks
     private sealed class PartsColumn : IColumn
     {
         public string Id => nameof(PartsColumn);
-        public string ColumnName => "Sync/Kinematic/Write-back/Triggers/Reports";
+        public string ColumnName => "Sync/Kinematic/Write-back/Triggers/Reports/Query sync (pose setters)";
         public bool AlwaysShow => true;
         public ColumnCategory Category => ColumnCategory.Custom;
         public int PriorityInCategory => 1;
         public bool IsNumeric => false;
         public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "The adapter's parts besides Jitter's step (µs per step), each the median over iterations";
+        public string Legend => "The adapter's parts besides Jitter's step (µs per step), each the median over iterations; in brackets the time inside Jitter's pose setters, part of sync, kinematic and query sync";
 
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
 
@@ -142,7 +149,8 @@ public class PlayedLevelPhysicsBenchmarks
                 return "-";
             var shown = Enum.GetValues<PhysicsStepProfile.Part>().Where(p => p != PhysicsStepProfile.Part.JitterStep)
                 .Select(p => runs.Select(r => r.Parts[(int)p]).Order().ElementAt(runs.Count / 2));
-            return string.Join(" / ", shown.Select(v => FormattableString.Invariant($"{v:0.0}")));
+            double poseSets = runs.Select(r => r.PoseSets).Order().ElementAt(runs.Count / 2);
+            return string.Join(" / ", shown.Select(v => FormattableString.Invariant($"{v:0.0}"))) + FormattableString.Invariant($" ({poseSets:0.0})");
         }
     }
 }

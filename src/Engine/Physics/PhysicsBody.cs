@@ -87,13 +87,14 @@ internal sealed class PhysicsBody
     /// </summary>
     public void SetPose(in JVector position, in JQuaternion orientation)
     {
-        if (PhysicsMath.Same(Body.Orientation, orientation))
+        long t = PhysicsStepProfile.Enabled ? global::System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (PhysicsMath.Same(Body.Orientation, orientation)) Body.Position = position;
+        else
         {
-            Body.Position = position;
-            return;
+            Body.Data.Position = position;
+            Body.Orientation = orientation;
         }
-        Body.Data.Position = position;
-        Body.Orientation = orientation;
+        if (t != 0) PhysicsStepProfile.AddPoseSet(t);
     }
 
     public Collider? FindCollider(ulong shapeId)

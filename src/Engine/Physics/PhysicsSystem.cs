@@ -262,7 +262,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal void AutoSync()
     {
-        if (AutoSyncTransforms && !_inStep && !_disposed) SyncTransforms();
+        if (!AutoSyncTransforms || _inStep || _disposed) return;
+        if (!PhysicsStepProfile.Enabled)
+        {
+            SyncTransforms();
+            return;
+        }
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncTransforms();
+        PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.QuerySync);
     }
 
     /// <summary>Pulls collider and body changes (moves, sizes, triggers, parents) into the simulation.</summary>
