@@ -375,7 +375,18 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (!b.PoseDirty && f.Version == b.SeenVersion) return;
         var rot = f.rotation;
         var pos = f.position + Vector3.Transform(b.Com, rot);
-        b.SetPose(pos.ToJ(), rot.ToJ());
+        var jPos = pos.ToJ();
+        var jRot = rot.ToJ();
+        if (b.Owner is { KinematicInSimulation: true } && PhysicsMath.Same(b.Body.Position, jPos) && PhysicsMath.Same(b.Body.Orientation, jRot))
+        {
+            // Its transform was touched but the pose is the one it has, bit for bit (set to where it
+            // already was): its shapes' boxes are what they were, so they stay where they are in
+            // the broad-phase tree. What a pose set does besides, it still gets: the contact points
+            // it keeps between steps are dropped and it takes part in the next step.
+            b.Body.ClearContactCache();
+            b.Body.SetActivationState(true);
+        }
+        else b.SetPose(jPos, jRot);
         b.KinematicTouched = true;
         if (b.IsDynamic) b.Body.SetActivationState(true);
         MarkMoved(b);

@@ -18,6 +18,12 @@ public class KinematicFollowTests
         }
     }
 
+    /// <summary>Sets its object's pose every frame to the one it already has, as a finished tween or a layout pass would.</summary>
+    private sealed class SameSetter : Component
+    {
+        protected internal override void Update() => transform.SetPositionAndRotation(transform.position, transform.rotation);
+    }
+
     private static Rigidbody HeldItem(Transform holder, Vector3 localPosition)
     {
         var item = PhysicsScene.Box("held item", Vector3.Zero, 0.2f, kinematic: true);
@@ -121,5 +127,37 @@ public class KinematicFollowTests
         host.Step(0.1);
         Assert.True(Vector3.Distance(movedTo, item.position) < 1e-5f, $"body at {item.position}");
         Assert.Equal(Vector3.Zero, item.velocity);
+    }
+
+    [Fact]
+    public void A_kinematic_body_set_again_to_its_own_pose_keeps_its_reports_and_still_carries_and_pushes()
+    {
+        using var host = new HeadlessHost();
+        var platform = PhysicsScene.Box("platform", new Vector3(0, 0.1f, 0), 0.2f, kinematic: true);
+        platform.GetComponent<BoxCollider>()!.size = new Vector3(1f, 0.2f, 1f);
+        var setter = platform.gameObject.AddComponent<SameSetter>();
+        var crate = PhysicsScene.Box("crate", new Vector3(0, 0.35f, 0), 0.2f);
+        var crateHears = crate.gameObject.AddComponent<ContactRecorder>();
+        var zone = PhysicsScene.Volume("zone", new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.6f));
+        var zoneHears = zone.gameObject.AddComponent<ContactRecorder>();
+
+        host.Step(2);
+
+        // Landed once, entered the zone once, resting on the platform since.
+        Assert.Single(crateHears.Collisions);
+        Assert.Equal(2, zoneHears.Entered.Count); // the platform and the crate
+        Assert.Empty(zoneHears.Exited);
+        Assert.True(Math.Abs(crate.transform.position.Y - 0.3f) < 0.01f, $"crate at {crate.transform.position}");
+        var restingAt = crate.transform.position;
+        host.Step(1);
+        Assert.True(Vector3.Distance(restingAt, crate.transform.position) < 1e-3f, $"crate drifted to {crate.transform.position}");
+
+        // Moving for real still works: the platform slides sideways, carrying the crate out of the zone.
+        setter.enabled = false;
+        platform.gameObject.AddComponent<Mover>().Velocity = new Vector3(1f, 0, 0);
+        host.Step(1);
+        Assert.True(crate.transform.position.X > 0.6f, $"crate at {crate.transform.position}");
+        Assert.Contains(crate.GetComponent<Collider>()!, zoneHears.Exited);
+        Assert.Single(crateHears.Collisions);
     }
 }
