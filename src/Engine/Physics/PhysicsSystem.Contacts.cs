@@ -60,6 +60,8 @@ public sealed partial class PhysicsSystem
     private readonly List<Component> _componentScratch = new(32);
     private readonly List<JBoundingBox> _movedBoxes = new(64);
     private readonly List<PhysicsBody> _movedBodies = new(64);
+    private readonly List<PhysicsBody> _passMovedBodies = new(64);   // the bodies the current pass found moved
+    private readonly List<(ulong Order, IDynamicTreeProxy Proxy)> _orderScratch = new(16);
     private readonly List<Collider> _nearTriggers = new(32);
     private readonly List<IDynamicTreeProxy> _nearScratch = new(64);
     private int _stamp;
@@ -290,12 +292,14 @@ public sealed partial class PhysicsSystem
     private void CollectMovedBoxes()
     {
         _movedBoxes.Clear();
+        _passMovedBodies.Clear();
         for (int i = 0; i < _movedBodies.Count; i++)
         {
             var b = _movedBodies[i];
             b.Moved = false;
             if (b.Index < 0) continue;
             b.MovedStamp = _stamp;
+            _passMovedBodies.Add(b);
             if (b.HasLastBox) _movedBoxes.Add(b.LastBox);
             b.HasLastBox = TryGetBox(b, out b.LastBox);
             if (b.HasLastBox) _movedBoxes.Add(b.LastBox);
@@ -327,8 +331,13 @@ public sealed partial class PhysicsSystem
 
     private static bool IsLiveTrigger(Collider c) => c._appliedTrigger && c._shape != null && c._body != null;
 
-    // The trigger volumes whose boxes touch a moved box, found through the broad-phase tree (which
-    // holds every registered shape), in collider order; or every volume after a stale pass.
+    // Up to this many colliders, the volumes near a moved box are found by asking, volume by volume,
+    // whether the tree would report it for a moved box (a few steps up from its leaf) instead of
+    // walking the tree from the root for every moved box.
+    private const int DirectTriggerSearchLimit = 256;
+
+    // The trigger volumes the broad-phase tree reports for a moved box, in collider order; or every
+    // volume after a stale pass.
     private void FindTriggersToQuery(bool stale, int stamp)
     {
         _nearTriggers.Clear();
@@ -339,6 +348,8 @@ public sealed partial class PhysicsSystem
             return;
         }
         if (_movedBoxes.Count == 0) return;
+        if (_colliders.Count <= DirectTriggerSearchLimit && FindTriggersDirectly(stamp)) return;
+        _nearTriggers.Clear();
         var tree = _world.DynamicTree;
         for (int m = 0; m < _movedBoxes.Count; m++)
         {
@@ -354,6 +365,63 @@ public sealed partial class PhysicsSystem
             }
         }
         _nearScratch.Clear();
+    }
+
+    // The same volumes as the tree walk finds; false (nothing decided) where the tree is too deep to say.
+    private bool FindTriggersDirectly(int stamp)
+    {
+        var tree = _world.DynamicTree;
+        var nodes = tree.Nodes;
+        int root = tree.Root;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!IsLiveTrigger(c)) continue;
+            for (int m = 0; m < _movedBoxes.Count; m++)
+            {
+                var moved = _movedBoxes[m];
+                var found = TreeQueryFinds(nodes, root, c._shape!, in moved, new TreeBox(in moved), out _);
+                if (found == TreeAnswer.Unknown) return false;
+                if (found == TreeAnswer.No) continue;
+                c._queryStamp = stamp;
+                _nearTriggers.Add(c);
+                break;
+            }
+        }
+        return true;
+    }
+
+    private enum TreeAnswer { No, Yes, Unknown }
+
+    /// <summary>
+    /// Whether Jitter's box query of the broad-phase tree would report <paramref name="proxy"/>, without
+    /// walking the tree from the root: the query descends into every child whose box touches the one
+    /// asked about and reports a leaf whose shape's box does, so it reports the proxy when every node
+    /// on the way up from its leaf (the root aside) passes that test, in the same arithmetic. The
+    /// query walks right children before left ones; <paramref name="order"/> sorts the proxies it
+    /// reports as it reports them. Unknown for a leaf deeper than 64.
+    /// </summary>
+    private static TreeAnswer TreeQueryFinds(ReadOnlySpan<DynamicTree.Node> nodes, int root, IDynamicTreeProxy proxy,
+        in JBoundingBox box, in TreeBox treeBox, out ulong order)
+    {
+        order = 0;
+        int n = proxy.NodePtr;
+        if (root < 0 || n < 0 || n >= nodes.Length || !ReferenceEquals(nodes[n].Proxy, proxy)) return TreeAnswer.No;
+        if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, in box)) return TreeAnswer.No;
+        int depth = 0;
+        ulong leftTurns = 0;   // bit d: the node d steps above the leaf is a left child
+        while (n != root)
+        {
+            if (TreeBox.Disjoint(in nodes[n].ExpandedBox, in treeBox)) return TreeAnswer.No;
+            int parent = nodes[n].Parent;
+            if (parent < 0 || depth == 64) return TreeAnswer.Unknown;
+            if (nodes[parent].Left == n) leftTurns |= 1UL << depth;
+            depth++;
+            n = parent;
+        }
+        // Root first, left-aligned: the first turn where two leaves part decides, right before left.
+        order = depth == 0 ? 0 : leftTurns << (64 - depth);
+        return TreeAnswer.Yes;
     }
 
     private static void InsertByIndex(List<Collider> list, Collider c)
@@ -381,7 +449,10 @@ public sealed partial class PhysicsSystem
             bool volumeMoved = stale || c._body!.MovedStamp == stamp;
             var box = c._shape!.WorldBoundingBox;
             _proxyScratch.Clear();
-            tree.Query(_proxyScratch, in box);
+            // A volume that stayed where it was can only have gained or lost what moved: the shapes
+            // of the moved bodies the tree would report for its box, in the tree's order, are all
+            // the pass tests, so they are found without walking the tree.
+            if (volumeMoved || !FindMovedShapesNear(c, in box)) tree.Query(_proxyScratch, in box);
             for (int k = 0; k < _proxyScratch.Count; k++)
             {
                 if (_proxyScratch[k] is not IColliderShape s) continue;
@@ -426,6 +497,42 @@ public sealed partial class PhysicsSystem
             _exits.Add(new Report(ReportKind.TriggerExit, pair.A, pair.B));
             _triggerPairs.Remove(key);
         }
+    }
+
+    // The shapes of bodies moved in this pass (the volume's own aside) that the tree's query for
+    // the volume's box would report, in the order it would report them; false where it cannot say.
+    private bool FindMovedShapesNear(Collider volume, in JBoundingBox box)
+    {
+        var tree = _world.DynamicTree;
+        var nodes = tree.Nodes;
+        int root = tree.Root;
+        var treeBox = new TreeBox(in box);
+        _orderScratch.Clear();
+        for (int i = 0; i < _passMovedBodies.Count; i++)
+        {
+            var b = _passMovedBodies[i];
+            if (b == volume._body || b.Index < 0) continue;
+            var list = b.Colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var shape = list[k]._shape;
+                if (shape == null) continue;
+                var found = TreeQueryFinds(nodes, root, shape, in box, in treeBox, out ulong order);
+                if (found == TreeAnswer.Unknown) return false;
+                if (found == TreeAnswer.No) continue;
+                int at = _orderScratch.Count;
+                _orderScratch.Add((order, shape));
+                while (at > 0 && _orderScratch[at - 1].Order > order)
+                {
+                    _orderScratch[at] = _orderScratch[at - 1];
+                    at--;
+                }
+                _orderScratch[at] = (order, shape);
+            }
+        }
+        for (int i = 0; i < _orderScratch.Count; i++) _proxyScratch.Add(_orderScratch[i].Proxy);
+        _orderScratch.Clear();
+        return true;
     }
 
     private static bool MayHaveEnded(in TriggerPair pair, int stamp)

@@ -104,6 +104,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _dynamicBodies.Clear();
         _sweptBodies.Clear();
         _movedBodies.Clear();
+        _passMovedBodies.Clear();
         DisposeWorld();
         GC.SuppressFinalize(this);
     }
