@@ -391,7 +391,7 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
-    private enum TreeAnswer { No, Yes, Unknown }
+    internal enum TreeAnswer { No, Yes, Unknown }
 
     /// <summary>
     /// Whether Jitter's box query of the broad-phase tree would report <paramref name="proxy"/>, without
@@ -401,7 +401,7 @@ public sealed partial class PhysicsSystem
     /// query walks right children before left ones; <paramref name="order"/> sorts the proxies it
     /// reports as it reports them. Unknown for a leaf deeper than 64.
     /// </summary>
-    private static TreeAnswer TreeQueryFinds(ReadOnlySpan<DynamicTree.Node> nodes, int root, IDynamicTreeProxy proxy,
+    internal static TreeAnswer TreeQueryFinds(ReadOnlySpan<DynamicTree.Node> nodes, int root, IDynamicTreeProxy proxy,
         in JBoundingBox box, in TreeBox treeBox, out ulong order)
     {
         order = 0;

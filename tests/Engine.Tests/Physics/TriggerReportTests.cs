@@ -240,6 +240,44 @@ public class TriggerReportTests
         Assert.Equal([passing.GetComponent<BoxCollider>()!], log.Exited);
     }
 
+    [Fact]
+    public void Several_shapes_moving_into_a_resting_volume_at_once_each_enter_and_leave_once()
+    {
+        using var host = new HeadlessHost();
+        var volume = PhysicsScene.Volume("slot", new Vector3(0, 1, 0), new Vector3(1, 0.6f, 1));
+        var log = volume.gameObject.AddComponent<ContactRecorder>();
+        var item = PhysicsScene.Box("item", new Vector3(3, 1, 0), 0.2f, kinematic: true);
+        // A carried box of three parts, one of which stays out of the volume.
+        var carried = PhysicsScene.Box("carried", new Vector3(3, 1, 1), 0.2f, kinematic: true);
+        var parts = new List<BoxCollider> { carried.GetComponent<BoxCollider>()! };
+        foreach (var offset in new[] { new Vector3(0.3f, 0, 0), new Vector3(0, 0, 1.2f) })
+        {
+            var part = new SceneObject("part");
+            part.transform.SetParent(carried.transform, false);
+            part.transform.localPosition = offset;
+            var box = part.AddComponent<BoxCollider>();
+            box.size = new Vector3(0.2f);
+            parts.Add(box);
+        }
+        host.Step(0.2);
+        Assert.Empty(log.Entered);
+
+        item.transform.position = new Vector3(0.2f, 1, 0);
+        carried.transform.position = new Vector3(-0.3f, 1, -0.2f);
+        host.Step(0.1);
+        var inside = new[] { item.GetComponent<BoxCollider>()!, parts[0], parts[1] };
+        Assert.Equal(inside.OrderBy(c => c._id), log.Entered.OrderBy(c => c._id));
+        host.Step(0.5);
+        Assert.Equal(3, log.Entered.Count);
+        Assert.Empty(log.Exited);
+
+        item.transform.position = new Vector3(3, 1, 0);
+        carried.transform.position = new Vector3(3, 1, 1);
+        host.Step(0.1);
+        Assert.Equal(inside.OrderBy(c => c._id), log.Exited.OrderBy(c => c._id));
+        Assert.DoesNotContain(parts[2], log.Entered);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
