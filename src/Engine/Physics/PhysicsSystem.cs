@@ -278,7 +278,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     public void SyncTransforms()
     {
         if (_disposed) return;
-        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        // Most colliders are as the last pass left them; only the changed ones are looked at further.
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var t = c._transform ?? c.transform;
+            if (c._needsResolve || t.Version != c._seenVersion || c.isTrigger != c._appliedTrigger || c.SizeChanged()) SyncCollider(c, t);
+        }
         SyncBodies();
     }
 
@@ -302,13 +309,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
-    private void SyncCollider(Collider c)
+    private void SyncCollider(Collider c, Transform t)
     {
-        var t = c._transform ?? c.transform;
         bool triggerChanged = c.isTrigger != c._appliedTrigger;
         bool sizeChanged = c.SizeChanged();
-        if (!c._needsResolve && t.Version == c._seenVersion && !triggerChanged && !sizeChanged) return;
-
         var target = Resolve(c);
         if (target != c._body)
         {
