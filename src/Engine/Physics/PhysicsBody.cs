@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -95,6 +96,47 @@ internal sealed class PhysicsBody
             Body.Orientation = orientation;
         }
         if (t != 0) PhysicsStepProfile.AddPoseSet(t);
+    }
+
+    /// <summary>
+    /// Puts a kinematic body at a pose as <see cref="SetPose"/> does, but leaves its shapes where they
+    /// are in Jitter's broad-phase tree when each one's new box still lies inside the box its leaf was
+    /// given (which Jitter makes larger than the shape, by the margin and the way it moves), as Jitter's
+    /// own step does with the bodies it moves. The rest of what a pose set does is done here too: the
+    /// boxes are brought up to date, the contact points kept between steps are dropped, and the body
+    /// takes part in the next step. False, and the body left as it was, when a box does not fit.
+    /// </summary>
+    public bool TrySetPoseInPlace(in JVector position, in JQuaternion orientation, float broadphaseDt)
+    {
+        long t = PhysicsStepProfile.Enabled ? global::System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        ref var data = ref Body.Data;
+        var oldPosition = data.Position;
+        var oldOrientation = data.Orientation;
+        data.Position = position;
+        data.Orientation = orientation;
+        var nodes = System.JitterWorld.DynamicTree.Nodes;
+        var shapes = Body.Shapes;
+        bool fits = shapes.Count > 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(broadphaseDt);
+            int n = ((IDynamicTreeProxy)shape).NodePtr;
+            if (n < 0 || n >= nodes.Length || !ReferenceEquals(nodes[n].Proxy, shape) || !nodes[n].ExpandedBox.Contains(shape.WorldBoundingBox)) fits = false;
+        }
+        if (!fits)
+        {
+            data.Position = oldPosition;
+            data.Orientation = oldOrientation;
+            for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(broadphaseDt);
+        }
+        else
+        {
+            Body.ClearContactCache();
+            Body.SetActivationState(true);
+        }
+        if (t != 0) PhysicsStepProfile.AddPoseSet(t);
+        return fits;
     }
 
     public Collider? FindCollider(ulong shapeId)

@@ -382,16 +382,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var pos = f.position + Vector3.Transform(b.Com, rot);
         var jPos = pos.ToJ();
         var jRot = rot.ToJ();
-        if (b.Owner is { KinematicInSimulation: true } && PhysicsMath.Same(b.Body.Position, jPos) && PhysicsMath.Same(b.Body.Orientation, jRot))
-        {
-            // Its transform was touched but the pose is the one it has, bit for bit (set to where it
-            // already was): its shapes' boxes are what they were, so they stay where they are in
-            // the broad-phase tree. What a pose set does besides, it still gets: the contact points
-            // it keeps between steps are dropped and it takes part in the next step.
-            b.Body.ClearContactCache();
-            b.Body.SetActivationState(true);
-        }
-        else b.SetPose(jPos, jRot);
+        if (b.Owner is not { KinematicInSimulation: true } || !b.TrySetPoseInPlace(jPos, jRot, _broadphaseDt)) b.SetPose(jPos, jRot);
         b.KinematicTouched = true;
         if (b.IsDynamic) b.Body.SetActivationState(true);
         MarkMoved(b);
@@ -485,6 +476,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _inStep = true;
         try { _world.Step(dt, false); }
         finally { _inStep = false; }
+        _broadphaseDt = dt;
         FinishKinematics();
         WriteBack();
         DetectTriggers();
@@ -504,6 +496,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _inStep = true;
         try { _world.Step(dt, false); }
         finally { _inStep = false; }
+        _broadphaseDt = dt;
         t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.JitterStep);
         FinishKinematics();
         t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Kinematics);
@@ -570,10 +563,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         for (int i = 0; i < _sweptBodies.Count; i++)
         {
             var b = _sweptBodies[i];
-            b.SetPose(b.KinematicPosition.ToJ(), b.KinematicRotation.ToJ());
+            var pos = b.KinematicPosition.ToJ();
+            var rot = b.KinematicRotation.ToJ();
+            if (!b.TrySetPoseInPlace(pos, rot, _broadphaseDt)) b.SetPose(pos, rot);
         }
         _sweptBodies.Clear();
     }
+
+    // The step length Jitter last updated its tree with (what its pose setters size moving boxes by).
+    private float _broadphaseDt;
 
     private void WriteBack()
     {

@@ -160,4 +160,49 @@ public class KinematicFollowTests
         Assert.Contains(crate.GetComponent<Collider>()!, zoneHears.Exited);
         Assert.Single(crateHears.Collisions);
     }
+
+    [Theory]
+    [InlineData(0.01f)]   // small moves: the shapes stay in their places in the broad-phase tree
+    [InlineData(0.4f)]    // jumps: they are put in again
+    public void A_kinematic_body_moved_in_steps_is_found_where_it_is_by_rays_volumes_and_bodies(float stepLength)
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Table();
+        var zone = PhysicsScene.Volume("zone", new Vector3(0.3f, 0.3f, 0), new Vector3(0.4f, 0.6f, 0.4f));
+        var zoneHears = zone.gameObject.AddComponent<ContactRecorder>();
+        var crate = PhysicsScene.Box("crate", new Vector3(1.4f, 0.1f, 0), 0.2f);
+        var pusher = PhysicsScene.Box("pusher", new Vector3(-1, 0.15f, 0), 0.3f, kinematic: true);
+        var pusherShape = pusher.GetComponent<BoxCollider>()!;
+        var tree = host.World.GetSystem<PhysicsSystem>().JitterWorld.DynamicTree;
+        bool entered = false, left = false;
+        float x = -1;
+        while (x < 1.5f)
+        {
+            x += stepLength;
+            pusher.transform.position = new Vector3(x, 0.15f, 0);
+            // A query between steps sees the body where its transform is.
+            Assert.True(Snugfit.Engine.Physics.Raycast(new Vector3(x, 2, 0), new Vector3(0, -1, 0), out var hit, 5f,
+                Snugfit.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+            Assert.Same(pusherShape, hit.collider);
+            host.Frame();
+            // Every shape lies inside its leaf in the tree, so no query or pair search can miss it.
+            var nodes = tree.Nodes;
+            foreach (var c in host.World.FindObjectsOfType<Collider>())
+            {
+                var proxy = (Jitter2.Collision.IDynamicTreeProxy)c._shape!;
+                Assert.True(nodes[proxy.NodePtr].ExpandedBox.Contains(proxy.WorldBoundingBox), $"{c.name} outside its leaf at x {x}");
+            }
+            bool inside = MathF.Abs(x - 0.3f) < 0.35f;
+            if (inside) Assert.Contains(pusherShape, zoneHears.Entered);
+            if (x > 0.65f + stepLength) Assert.Contains(pusherShape, zoneHears.Exited);
+            entered |= inside;
+            left |= x > 0.65f + stepLength;
+        }
+        Assert.True(entered && left);
+        Assert.Single(zoneHears.Entered, c => c == pusherShape);
+        Assert.Single(zoneHears.Exited, c => c == pusherShape);
+        // It pushed the crate in its way.
+        host.Step(0.5);
+        Assert.True(crate.transform.position.X > 1.6f, $"crate at {crate.transform.position}");
+    }
 }
