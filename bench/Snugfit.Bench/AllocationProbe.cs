@@ -9,8 +9,10 @@ namespace Snugfit.Bench;
 /// the frames that allocated (main thread and all threads), what allocated by component, routine
 /// and tween callback, the runtime's allocation samples by type, and from the third replay on the
 /// physics step split into its parts (the adapter against Jitter's own step, timed in the same
-/// steps). Run with <c>-- --alloc-probe LEVEL [REPLAYS] [by-frame]</c> (by-frame: each allocating
-/// frame's origins on a line of its own); not a benchmark.
+/// steps). Run with <c>-- --alloc-probe LEVEL [REPLAYS] [by-frame] [making-next-level]</c> (by-frame:
+/// each allocating frame's origins on a line of its own; making-next-level: the next level is made
+/// by the result screen inside the measured frames, as in the game, instead of before them, since
+/// level creation is not a played level's work); not a benchmark.
 /// </summary>
 public sealed class AllocationProbe : EventListener
 {
@@ -44,11 +46,13 @@ public sealed class AllocationProbe : EventListener
     {
         int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         int replays = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
-        bool byFrame = args.Length > 3 && args[3] == "by-frame";
+        bool byFrame = args.Skip(3).Contains("by-frame");
+        bool makingNext = args.Skip(3).Contains("making-next-level");
         var origins = new Dictionary<string, (long Bytes, int Times)>(StringComparer.Ordinal);
         var frameOrigins = new List<string>();
         using var played = PlayedLevel.Record(level);
-        Console.WriteLine($"level {level}: playable at frame {played.PlayableFrame}, {played.PlayedFrames} frames played");
+        Console.WriteLine($"level {level}: playable at frame {played.PlayableFrame}, {played.PlayedFrames} frames played; " +
+            (makingNext ? "the next level made by the result screen in the measured frames" : "the next level made before the measured frames"));
         var probe = new AllocationProbe();
         var perFrame = new long[played.EndFrame];
         var perFrameAll = new long[played.EndFrame];
@@ -61,6 +65,7 @@ public sealed class AllocationProbe : EventListener
         {
             if (r == 1) probe.Listen();
             played.ReplayTo(played.PlayableFrame);
+            if (!makingNext) played.MakeNextLevelAhead();
             // The first replay measures frame by frame without the listener (whose own events
             // allocate on other threads); the others only feed the samples.
             probe._enabled = r > 0;

@@ -86,6 +86,20 @@ public sealed class PlayedLevel : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the level after the measured one ready now (read and copied in inactive, as the result
+    /// screen would over its frames), so that a measured window from here on holds the played level
+    /// and its result screen without the next level's creation; the replay itself is unchanged (the
+    /// copy is inactive, and the result screen finds it ready).
+    /// </summary>
+    public void MakeNextLevelAhead()
+    {
+        if (Host == null) throw new InvalidOperationException("no replay is running");
+        var game = InGameController.Instance ?? throw new InvalidOperationException("no game controller");
+        game.PrepareLevelNow(PlayerData.Instance.PlayerLevel + 1);
+        if (game.Preparation.Prepared == null) throw new InvalidOperationException("the next level could not be made ahead");
+    }
+
     /// <summary>Throws when a replay did not end the level in the same frame as the recording.</summary>
     public void CheckSameAsRecorded()
     {

@@ -119,6 +119,15 @@ public class InGameController : SingletonBehaviour<InGameController>
         if (LevelPath(playerLevel) is { } path) _preparation.Begin(this, path);
     }
 
+    /// <summary>
+    /// Makes the level for <paramref name="playerLevel"/> ready within this call rather than over the
+    /// next frames; its later <see cref="PrepareLevel"/> keeps it.
+    /// </summary>
+    public void PrepareLevelNow(int playerLevel)
+    {
+        if (LevelPath(playerLevel) is { } path) _preparation.PrepareNow(path);
+    }
+
     /// <summary>The content path of the level template for a level number, null when there is none.</summary>
     private string? LevelPath(int playerLevel) =>
         _levelList.Count == 0 || playerLevel < 1 ? null : "Levels/Level_" + _levelList[(playerLevel - 1) % _levelList.Count];
