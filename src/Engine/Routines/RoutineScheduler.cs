@@ -11,6 +11,7 @@ public sealed class RoutineScheduler
     private readonly World _world;
     private readonly List<Coroutine> _running = new(256);
     private readonly Stack<Coroutine> _freeCalls = new(32);
+    private readonly Stack<Coroutine> _freeUnheld = new(8);
     private int _finished;
 
     internal RoutineScheduler(World world) => _world = world;
@@ -26,6 +27,26 @@ public sealed class RoutineScheduler
         co.LastStepFrame = _world.Time.frameCount;
         Advance(co);
         return co;
+    }
+
+    /// <summary>
+    /// Starts a routine whose caller keeps no handle to it, on a pooled routine object, so a start
+    /// allocates nothing once the pool is warm; it runs and ends exactly as one from
+    /// <see cref="Start"/> does.
+    /// </summary>
+    internal void StartUnheld(Component owner, IEnumerator routine)
+    {
+        Coroutine co;
+        if (_freeUnheld.Count > 0)
+        {
+            co = _freeUnheld.Pop();
+            co.Reuse(owner, routine);
+        }
+        else co = new Coroutine(owner, routine) { Unheld = true };
+        (owner._routines ??= new List<Coroutine>(2)).Add(co);
+        _running.Add(co);
+        co.LastStepFrame = _world.Time.frameCount;
+        Advance(co);
     }
 
     /// <summary>
@@ -188,6 +209,11 @@ public sealed class RoutineScheduler
                     co.Call.Action = null;
                     co.Call.State = null;
                     _freeCalls.Push(co);
+                }
+                else if (co.Unheld)
+                {
+                    co.Stop();
+                    _freeUnheld.Push(co);
                 }
                 continue;
             }

@@ -83,6 +83,23 @@ public abstract class Component
     }
 
     /// <summary>
+    /// Starts a routine hosted by this component, as <see cref="StartCoroutine"/> does, for a caller
+    /// that keeps no handle to it (it ends it from inside): the routine object is pooled, so the start
+    /// allocates nothing once the pool is warm.
+    /// </summary>
+    public void StartCoroutineUnheld(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var world = gameObject.World ?? throw new InvalidOperationException($"'{name}' is not in a running world");
+        if (!gameObject.activeInHierarchy)
+        {
+            EngineLog.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            return;
+        }
+        world.Routines.StartUnheld(this, routine);
+    }
+
+    /// <summary>
     /// Calls <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/>
     /// of game time (real time with <paramref name="realTime"/>), as a routine hosted here that waits
     /// once and then calls it would; stopped with this component's routines. Pass an action kept in a
