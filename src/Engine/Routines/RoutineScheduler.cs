@@ -67,6 +67,31 @@ public sealed class RoutineScheduler
         co.WaitUntilTime = (realTime ? t.realtimeSinceStartup : t.time) + seconds;
     }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> once <paramref name="wait"/> no
+    /// longer keeps waiting: checked now (a wait already over calls at once) and then in each frame's
+    /// routine step, exactly when a routine that yielded the wait would resume. Pooled, like
+    /// <see cref="StartDelayedCall"/>.
+    /// </summary>
+    internal void StartCallWhenDone(Component owner, CustomYieldInstruction wait, Action<object?> action, object? state)
+    {
+        var co = _freeCalls.Count > 0 ? _freeCalls.Pop() : Coroutine.ForDelayedCalls(owner);
+        co.Reuse(owner, action, state);
+        (owner._routines ??= new List<Coroutine>(2)).Add(co);
+        _running.Add(co);
+        co.LastStepFrame = _world.Time.frameCount;
+        bool waiting;
+        try { waiting = wait.keepWaiting; }
+        catch (Exception e) { EngineLog.LogException(e, owner); co.Stop(); return; }
+        if (!waiting)
+        {
+            Advance(co);
+            return;
+        }
+        co.Wait = Coroutine.WaitKind.Custom;
+        co.WaitCustom = wait;
+    }
+
     /// <summary>Steps routines whose frame, time or condition wait is over.</summary>
     public void StepFrame()
     {

@@ -117,6 +117,25 @@ public abstract class Component
         world.Routines.StartDelayedCall(this, seconds, realTime, action, state);
     }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> once <paramref name="wait"/> is
+    /// over, as a routine hosted here that yields the wait and then calls it would (a wait already
+    /// over calls at once); stopped with this component's routines. With the action and the wait kept
+    /// in fields the call allocates nothing.
+    /// </summary>
+    public void CallWhenDone(CustomYieldInstruction wait, Action<object?> action, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(wait);
+        ArgumentNullException.ThrowIfNull(action);
+        var world = gameObject.World ?? throw new InvalidOperationException($"'{name}' is not in a running world");
+        if (!gameObject.activeInHierarchy)
+        {
+            EngineLog.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            return;
+        }
+        world.Routines.StartCallWhenDone(this, wait, action, state);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine == null) return;

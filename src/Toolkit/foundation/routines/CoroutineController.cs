@@ -158,6 +158,14 @@ public static class CoroutineController
         else StartKeyed(key, routine, null);
     }
 
+    /// <summary>
+    /// Calls <paramref name="actionToInvoke"/> with <paramref name="state"/> once <paramref name="wait"/>
+    /// is over (checked now and once per frame), as the unkeyed <see cref="DoAfterCondition(Func{bool}, Action?, string?)"/>
+    /// does; with the action and the wait kept in fields it allocates nothing.
+    /// </summary>
+    public static void DoAfterCondition(CustomYieldInstruction wait, Action<object?> actionToInvoke, object? state) =>
+        CoroutineWorker.Instance.CallWhenDone(wait, actionToInvoke, state);
+
     private static IEnumerator WaitUntil(Func<bool> predicate, Action? actionToInvoke)
     {
         yield return new WaitUntil(predicate);

@@ -62,6 +62,8 @@ public class HintDirector : Component
 
     private static double Now => Time.realtimeSinceStartupAsDouble;
 
+    private readonly char[] _logLine = new char[160];
+
     private double _startedAt;
 
     protected override void Start()
@@ -286,8 +288,14 @@ public class HintDirector : Component
         _shownTutorial = tutorial;
         _onHintEnded ??= Ended;
         tutorials.Play(type, _onHintEnded, Caption(kind), 1f);
-        EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"hint: {kind} shown {Now - _startedAt:0.00} s into the level, pointing at {target.name}"));
+        // Written from a buffer of the director's, so showing a hint in play allocates nothing.
+        var line = _logLine.AsSpan();
+        if (line.TryWrite(System.Globalization.CultureInfo.InvariantCulture,
+            $"hint: {kind} shown {Now - _startedAt:0.00} s into the level, pointing at {target.name}", out int written))
+            EngineLog.Log(line[..written]);
+        else
+            EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"hint: {kind} shown {Now - _startedAt:0.00} s into the level, pointing at {target.name}"));
         if (!ReferenceEquals(tutorials.ActiveTutorial, tutorial)) Ended();
         else if (kind == HintKind.Drag) PlaceDrag((DragTutorial)tutorial, target, slot!);
         else PlaceTap(tutorial, target);
