@@ -143,7 +143,7 @@ public static class PlayerPrefs
     private static void SaveLocked()
     {
         if (_file == null) return;
-        if (Unsynced.Count > 0) FlushLocked(null);
+        if (Unsynced.Count > 0) FlushLocked(ReadOnlySpan<string>.Empty);
         if (Unsynced.Count > 0 || _file.IsReadOnly) return;
         try
         {
@@ -190,32 +190,32 @@ public static class PlayerPrefs
             InTransaction.Add(key);
             return;
         }
-        FlushLocked(new[] { key });
+        FlushLocked(new ReadOnlySpan<string>(in key));
     }
 
     /// <summary>Writes <paramref name="keys"/> and every key whose write failed before, all in one transaction.</summary>
-    private static void FlushLocked(string[]? keys)
+    private static void FlushLocked(ReadOnlySpan<string> keys)
     {
         var file = _file!;
         if (file.IsReadOnly && !TryReopenWritableLocked())
         {
-            if (keys != null) Unsynced.UnionWith(keys);
+            foreach (var k in keys) Unsynced.Add(k);
             return;
         }
         file = _file!;
-        var batch = new List<KeyValuePair<string, PrefValue?>>(Unsynced.Count + (keys?.Length ?? 0));
-        foreach (var k in Unsynced) batch.Add(Entry(k));
-        if (keys != null)
-            foreach (var k in keys)
-                if (!Unsynced.Contains(k)) batch.Add(Entry(k));
         try
         {
-            if (batch.Count == 1)
+            // One key and nothing held back (every set in play): written straight, with no batch.
+            if (Unsynced.Count == 0 && keys.Length == 1) WriteEntry(file, Entry(keys[0]));
+            else
             {
-                if (batch[0].Value is { } v) file.Write(batch[0].Key, v);
-                else file.Delete(batch[0].Key);
+                var batch = new List<KeyValuePair<string, PrefValue?>>(Unsynced.Count + keys.Length);
+                foreach (var k in Unsynced) batch.Add(Entry(k));
+                foreach (var k in keys)
+                    if (!Unsynced.Contains(k)) batch.Add(Entry(k));
+                if (batch.Count == 1) WriteEntry(file, batch[0]);
+                else file.WriteAll(batch);
             }
-            else file.WriteAll(batch);
             Unsynced.Clear();
             if (_saveProblem != null)
             {
@@ -225,9 +225,15 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
         {
-            if (keys != null) Unsynced.UnionWith(keys);
+            foreach (var k in keys) Unsynced.Add(k);
             ReportProblemLocked(Reason(e));
         }
+    }
+
+    private static void WriteEntry(PrefsFile file, KeyValuePair<string, PrefValue?> entry)
+    {
+        if (entry.Value is { } v) file.Write(entry.Key, v);
+        else file.Delete(entry.Key);
     }
 
     private static KeyValuePair<string, PrefValue?> Entry(string key) =>
