@@ -7,7 +7,7 @@ namespace Snugfit.Bench;
 /// <summary>
 /// Where a played level's allocations come from: replays a recorded level many times and prints
 /// the frames that allocated (main thread and all threads), what allocated by component, routine
-/// and tween callback, the runtime's allocation samples by type, and from the third replay on the
+/// and tween callback, the runtime's allocation samples by type, and from the fourth replay on the
 /// physics step split into its parts (the adapter against Jitter's own step, timed in the same
 /// steps). Run with <c>-- --alloc-probe LEVEL [REPLAYS] [by-frame] [making-next-level]</c> (by-frame:
 /// each allocating frame's origins on a line of its own; making-next-level: the next level is made
@@ -72,14 +72,16 @@ public sealed class AllocationProbe : EventListener
             for (int f = played.PlayableFrame; f < played.EndFrame; f++)
             {
                 frameNow = r == 0 ? f : -1;
-                FrameAllocationTrace.Enabled = r == 1;
-                PhysicsStepProfile.Enabled = r >= 2;
+                // Traced twice: the second replay's figures are free of the trace's first-seen bookkeeping.
+                FrameAllocationTrace.Enabled = r == 1 || r == 2;
+                PhysicsStepProfile.Enabled = r >= 3;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long beforeAll = GC.GetTotalAllocatedBytes(true);
                 played.AdvanceTo(f + 1);
                 FrameAllocationTrace.Enabled = false;
                 PhysicsStepProfile.Enabled = false;
-                if (r == 1)
+                if (r == 1) FrameAllocationTrace.Clear();
+                if (r == 2)
                 {
                     // Each frame's origins on their own line (with "by-frame"), and all of them added up.
                     if (byFrame && FrameAllocationTrace.ByOrigin.Count > 0)
@@ -129,12 +131,12 @@ public sealed class AllocationProbe : EventListener
         if (PhysicsStepProfile.Steps > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"physics per step over {PhysicsStepProfile.Steps} played steps (replays 3 on): adapter {PhysicsStepProfile.AdapterOverJitter:0.00}x Jitter's step"));
+                $"physics per step over {PhysicsStepProfile.Steps} played steps (replays 4 on): adapter {PhysicsStepProfile.AdapterOverJitter:0.00}x Jitter's step"));
             foreach (var part in Enum.GetValues<PhysicsStepProfile.Part>())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {part,-10} {PhysicsStepProfile.MeanMicroseconds(part),7:0.0} us"));
         }
         foreach (var line in frameOrigins) Console.WriteLine(line);
-        Console.WriteLine("by origin (second replay):");
+        Console.WriteLine("by origin (third replay, the second traced):");
         foreach (var (origin, (bytes, times)) in origins.OrderByDescending(kv => kv.Value.Bytes))
             Console.WriteLine($"  {bytes,8} B in {times,4} calls  {origin}");
         foreach (var (type, n) in probe._byType.OrderByDescending(kv => kv.Value))
