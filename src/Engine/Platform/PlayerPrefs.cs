@@ -163,10 +163,20 @@ public static class PlayerPrefs
     public static void RunInTransaction(Action body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        RunInTransaction(body, static b => b());
+    }
+
+    /// <summary>
+    /// <see cref="RunInTransaction(Action)"/> with the body's values passed in <paramref name="state"/>,
+    /// so that a body kept in a static field makes no closure.
+    /// </summary>
+    public static void RunInTransaction<T>(T state, Action<T> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
         lock (Gate) _transactionDepth++;
         try
         {
-            body();
+            body(state);
         }
         finally
         {
@@ -174,13 +184,26 @@ public static class PlayerPrefs
             {
                 if (--_transactionDepth == 0 && InTransaction.Count > 0)
                 {
-                    var keys = InTransaction.ToArray();
+                    // The keys go through a kept array: a commit in play (a level won, a reward) allocates nothing.
+                    if (KeyScratch.Length < InTransaction.Count) KeyScratch = new string[Math.Max(InTransaction.Count, KeyScratch.Length * 2)];
+                    int n = 0;
+                    foreach (var k in InTransaction) KeyScratch[n++] = k;
                     InTransaction.Clear();
-                    if (_file != null) FlushLocked(keys);
+                    try
+                    {
+                        if (_file != null) FlushLocked(KeyScratch.AsSpan(0, n));
+                    }
+                    finally
+                    {
+                        Array.Clear(KeyScratch, 0, n);
+                    }
                 }
             }
         }
     }
+
+    private static string[] KeyScratch = new string[16];
+    private static readonly List<KeyValuePair<string, PrefValue?>> Batch = new(16);
 
     private static void WriteLocked(string key)
     {
@@ -209,12 +232,20 @@ public static class PlayerPrefs
             if (Unsynced.Count == 0 && keys.Length == 1) WriteEntry(file, Entry(keys[0]));
             else
             {
-                var batch = new List<KeyValuePair<string, PrefValue?>>(Unsynced.Count + keys.Length);
-                foreach (var k in Unsynced) batch.Add(Entry(k));
-                foreach (var k in keys)
-                    if (!Unsynced.Contains(k)) batch.Add(Entry(k));
-                if (batch.Count == 1) WriteEntry(file, batch[0]);
-                else file.WriteAll(batch);
+                var batch = Batch;
+                batch.Clear();
+                try
+                {
+                    foreach (var k in Unsynced) batch.Add(Entry(k));
+                    foreach (var k in keys)
+                        if (!Unsynced.Contains(k)) batch.Add(Entry(k));
+                    if (batch.Count == 1) WriteEntry(file, batch[0]);
+                    else file.WriteAll(batch);
+                }
+                finally
+                {
+                    batch.Clear();
+                }
             }
             Unsynced.Clear();
             if (_saveProblem != null)

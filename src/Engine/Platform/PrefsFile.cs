@@ -28,6 +28,9 @@ internal sealed class PrefsFile : IDisposable
         "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
         "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
     private readonly sqlite3_stmt _upsert;
+    private readonly sqlite3_stmt _begin;
+    private readonly sqlite3_stmt _commit;
+    private readonly sqlite3_stmt _rollback;
     private readonly int _upsertKey;
     private readonly int _upsertKind;
     private readonly int _upsertValue;
@@ -47,13 +50,10 @@ internal sealed class PrefsFile : IDisposable
         IsReadOnly = isReadOnly;
 
         var db = connection.Handle!;
-        int rc = raw.sqlite3_prepare_v2(db, UpsertSql, out var upsert);
-        if (rc != raw.SQLITE_OK)
-        {
-            upsert?.Dispose();
-            SqliteException.ThrowExceptionForRC(rc, db);
-        }
-        _upsert = upsert!;
+        _upsert = Prepare(db, UpsertSql);
+        _begin = Prepare(db, "BEGIN IMMEDIATE");
+        _commit = Prepare(db, "COMMIT");
+        _rollback = Prepare(db, "ROLLBACK");
         _upsertKey = raw.sqlite3_bind_parameter_index(_upsert, "$key");
         _upsertKind = raw.sqlite3_bind_parameter_index(_upsert, "$kind");
         _upsertValue = raw.sqlite3_bind_parameter_index(_upsert, "$value");
@@ -271,24 +271,51 @@ internal sealed class PrefsFile : IDisposable
     /// Writes every entry of <paramref name="entries"/> (a null value deletes the key) in one
     /// transaction: after a kill either all of them are in the file or none is.
     /// </summary>
-    public void WriteAll(IEnumerable<KeyValuePair<string, PrefValue?>> entries)
+    public void WriteAll(List<KeyValuePair<string, PrefValue?>> entries)
     {
-        Exec(_connection, "BEGIN IMMEDIATE");
+        Run(_begin);
         try
         {
-            foreach (var (key, value) in entries)
+            for (int i = 0; i < entries.Count; i++)
             {
+                var (key, value) = entries[i];
                 if (value is { } v) Write(key, v);
                 else Delete(key);
             }
-            Exec(_connection, "COMMIT");
+            Run(_commit);
         }
         catch
         {
-            try { Exec(_connection, "ROLLBACK"); }
+            try { Run(_rollback); }
             catch (SqliteException) { /* the failed commit may have ended the transaction already */ }
             throw;
         }
+    }
+
+    /// <summary>Steps one of the kept statements without bindings (the transaction's begin, commit, rollback).</summary>
+    private void Run(sqlite3_stmt stmt)
+    {
+        var db = _connection.Handle ?? throw new InvalidOperationException("the prefs file is closed");
+        try
+        {
+            int rc = raw.sqlite3_step(stmt);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+        }
+        finally
+        {
+            raw.sqlite3_reset(stmt);
+        }
+    }
+
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            SqliteException.ThrowExceptionForRC(rc, db);
+        }
+        return stmt!;
     }
 
     public void DeleteAll() => Exec(_connection, "DELETE FROM prefs");
@@ -308,6 +335,9 @@ internal sealed class PrefsFile : IDisposable
     public void Dispose()
     {
         _upsert.Dispose();
+        _begin.Dispose();
+        _commit.Dispose();
+        _rollback.Dispose();
         _delete.Dispose();
         _connection.Dispose();
     }
