@@ -1,4 +1,3 @@
-using System.Collections;
 using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Snugfit.Engine;
@@ -218,27 +217,51 @@ public class InGameController : SingletonBehaviour<InGameController>
     {
         _playing = false;
         Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
-        EndGameRoutine(success).StartCoroutine(false, null);
+        StartEndOfGame(success);
     }
 
-    private IEnumerator EndGameRoutine(bool success)
+    // The end of a level, made once: a frame later a second of game time, then the result screen,
+    // on the routine host as a keyed routine would run (its first step a frame after the start, its
+    // wait counted from there). The screen's parameters are kept, one set for a win and one for a
+    // loss, so ending a level allocates nothing.
+    private GameOverPanelParams? _wonParams;
+    private GameOverPanelParams? _lostParams;
+    private Action<object?>? _waitBeforeResult;
+    private Action<object?>? _showResult;
+    private Action? _keepWin;
+
+    private void StartEndOfGame(bool success)
     {
-        yield return new WaitForSeconds(1f);
-        EngineLog.Log("GameoverPanel");
-        var earned = Snugfit.Engine.Random.Range(100, 200);
-        var panelParams = new GameOverPanelParams(success, earned, () => GameEnded?.Invoke(success));
-        if (success)
+        if (_wonParams == null)
         {
-            panelParams.OnOpened = () =>
-            {
-                if (WinKept) return;
-                WinKept = true;
-                WinLedger.KeepWin(panelParams.EarnedCoin);
-                // The stored level has moved on: that is the one to get ready while the screen is up.
-                PrepareLevel(PlayerData.Instance.PlayerLevel);
-            };
+            _wonParams = new GameOverPanelParams(true, 0, static () => GameEnded?.Invoke(true));
+            _lostParams = new GameOverPanelParams(false, 0, static () => GameEnded?.Invoke(false));
+            _waitBeforeResult = WaitBeforeResult;
+            _showResult = ShowResult;
+            _keepWin = KeepWin;
         }
+        CoroutineWorker.Instance.CallAfter(0f, _waitBeforeResult!, success ? _wonParams : _lostParams);
+    }
+
+    private void WaitBeforeResult(object? panelParams) =>
+        CoroutineWorker.Instance.CallAfter(1f, _showResult!, panelParams);
+
+    private void ShowResult(object? state)
+    {
+        var panelParams = (GameOverPanelParams)state!;
+        EngineLog.Log("GameoverPanel");
+        panelParams.EarnedCoin = Snugfit.Engine.Random.Range(100, 200);
+        panelParams.OnOpened = panelParams.IsSuccess ? _keepWin : null;
         Nav.Panel?.ChangePanel(panelParams);
-        if (!success) PrepareLevel(PlayerData.Instance.PlayerLevel);
+        if (!panelParams.IsSuccess) PrepareLevel(PlayerData.Instance.PlayerLevel);
+    }
+
+    private void KeepWin()
+    {
+        if (WinKept) return;
+        WinKept = true;
+        WinLedger.KeepWin(_wonParams!.EarnedCoin);
+        // The stored level has moved on: that is the one to get ready while the screen is up.
+        PrepareLevel(PlayerData.Instance.PlayerLevel);
     }
 }

@@ -30,6 +30,11 @@ public class GameOverPanel : PanelView
     public const string SuccessMessage = "LEVEL {0}\nCOMPLETED!";
     public const string FailureMessage = "TRY\nAGAIN";
 
+    // The screen's texts for a value, made once each: earned amounts repeat from level to level,
+    // and a level played again shows the same message.
+    private static readonly NumberLabelCache EarnedLabels = new(static n => "+" + n.ToString(CultureInfo.InvariantCulture));
+    private static readonly NumberLabelCache SuccessLabels = new(static n => string.Format(CultureInfo.InvariantCulture, SuccessMessage, n));
+
     /// <summary>Where the top block waits, above its place, until it drops in.</summary>
     public static readonly Vector2 TopAreaRaisedPosition = new(0f, 225f);
 
@@ -228,13 +233,13 @@ public class GameOverPanel : PanelView
         DisablePlayerInteraction();
 
         if (_earnedAmountText != null)
-            _earnedAmountText.text = "+" + p.EarnedCoin.ToString(CultureInfo.InvariantCulture);
+            _earnedAmountText.text = EarnedLabels[p.EarnedCoin];
         ResultEarnedAmount = p.EarnedCoin;
         _countShown = int.MinValue;
 
         if (_levelCompleteMessage != null)
             _levelCompleteMessage.text = p.IsSuccess
-                ? string.Format(CultureInfo.InvariantCulture, SuccessMessage, PlayerData.Instance.PlayerLevel)
+                ? SuccessLabels[PlayerData.Instance.PlayerLevel]
                 : FailureMessage;
 
         if (_adsAvailable) StartGauge();
