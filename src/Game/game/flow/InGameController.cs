@@ -10,6 +10,9 @@ namespace Game.Scripts.Controllers;
 /// <summary>Loads, starts, ends and disposes the current level.</summary>
 public class InGameController : SingletonBehaviour<InGameController>
 {
+    // Handlers made once, at the first subscription, so unsubscribing makes no new delegate to compare.
+    private Action<bool>? _onLevelCompletedHandler;
+
     [SerializeField] private List<string> _levelList = new();
 
     // Levels in a row that could not be loaded; the whole list failing stops the skipping.
@@ -46,7 +49,7 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     protected override void OnDestroy()
     {
-        Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
+        Behaviours.LevelBehaviour.Completed -= _onLevelCompletedHandler;
     }
 
     public void Initialize(Action? callback)
@@ -179,7 +182,7 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     private void Rebuild()
     {
-        Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
+        Behaviours.LevelBehaviour.Completed -= _onLevelCompletedHandler;
         _playing = false;
         Dispose();
         var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
@@ -192,7 +195,7 @@ public class InGameController : SingletonBehaviour<InGameController>
         CurrentLevel = Scene.Instantiate(template.gameObject).GetComponent<Behaviours.LevelBehaviour>();
         CurrentLevel!.Initialize(() =>
         {
-            Behaviours.LevelBehaviour.Completed += OnLevelCompleted;
+            Behaviours.LevelBehaviour.Completed += _onLevelCompletedHandler ??= OnLevelCompleted;
             _playing = true;
             _replaying = false;
             LevelReplayed?.Invoke();
@@ -202,7 +205,7 @@ public class InGameController : SingletonBehaviour<InGameController>
     private void StartGame()
     {
         _playing = true;
-        Behaviours.LevelBehaviour.Completed += OnLevelCompleted;
+        Behaviours.LevelBehaviour.Completed += _onLevelCompletedHandler ??= OnLevelCompleted;
         GameStarted?.Invoke();
     }
 
@@ -216,7 +219,7 @@ public class InGameController : SingletonBehaviour<InGameController>
     private void EndGame(bool success)
     {
         _playing = false;
-        Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
+        Behaviours.LevelBehaviour.Completed -= _onLevelCompletedHandler;
         StartEndOfGame(success);
     }
 
