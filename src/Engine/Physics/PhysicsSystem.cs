@@ -126,7 +126,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c._index = _colliders.Count;
         _colliders.Add(c);
         c._needsResolve = true;
+        // Room for the pairs a placing ignores (a product set into a box that is itself a product),
+        // made with the level rather than at the first placing in play.
+        c._ignoredWith ??= new List<Collider>(IgnoredPairsPerCollider);
+        _ignoredPairs.EnsureCapacity(_ignoredPairs.Count + IgnoredPairsPerCollider * 4);
     }
+
+    private const int IgnoredPairsPerCollider = 8;
 
     internal void RemoveCollider(Collider c)
     {
