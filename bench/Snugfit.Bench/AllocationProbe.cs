@@ -7,10 +7,12 @@ namespace Snugfit.Bench;
 /// <summary>
 /// Where a played level's allocations come from: replays a recorded level many times and prints
 /// the frames that allocated (main thread and all threads), what allocated by component, routine
-/// and tween callback, the runtime's allocation samples by type, and from the third replay on the
+/// and tween callback, the runtime's allocation samples by type, and from the fourth replay on the
 /// physics step split into its parts (the adapter against Jitter's own step, timed in the same
-/// steps). Run with <c>-- --alloc-probe LEVEL [REPLAYS] [by-frame]</c> (by-frame: each allocating
-/// frame's origins on a line of its own); not a benchmark.
+/// steps). Run with <c>-- --alloc-probe LEVEL [REPLAYS] [by-frame] [making-next-level]</c> (by-frame:
+/// each allocating frame's origins on a line of its own; making-next-level: the next level is made
+/// by the result screen inside the measured frames, as in the game, instead of before them, since
+/// level creation is not a played level's work); not a benchmark.
 /// </summary>
 public sealed class AllocationProbe : EventListener
 {
@@ -44,11 +46,13 @@ public sealed class AllocationProbe : EventListener
     {
         int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         int replays = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
-        bool byFrame = args.Length > 3 && args[3] == "by-frame";
+        bool byFrame = args.Skip(3).Contains("by-frame");
+        bool makingNext = args.Skip(3).Contains("making-next-level");
         var origins = new Dictionary<string, (long Bytes, int Times)>(StringComparer.Ordinal);
         var frameOrigins = new List<string>();
         using var played = PlayedLevel.Record(level);
-        Console.WriteLine($"level {level}: playable at frame {played.PlayableFrame}, {played.PlayedFrames} frames played");
+        Console.WriteLine($"level {level}: playable at frame {played.PlayableFrame}, {played.PlayedFrames} frames played; " +
+            (makingNext ? "the next level made by the result screen in the measured frames" : "the next level made before the measured frames"));
         var probe = new AllocationProbe();
         var perFrame = new long[played.EndFrame];
         var perFrameAll = new long[played.EndFrame];
@@ -61,20 +65,23 @@ public sealed class AllocationProbe : EventListener
         {
             if (r == 1) probe.Listen();
             played.ReplayTo(played.PlayableFrame);
+            if (!makingNext) played.MakeNextLevelAhead();
             // The first replay measures frame by frame without the listener (whose own events
             // allocate on other threads); the others only feed the samples.
             probe._enabled = r > 0;
             for (int f = played.PlayableFrame; f < played.EndFrame; f++)
             {
                 frameNow = r == 0 ? f : -1;
-                FrameAllocationTrace.Enabled = r == 1;
-                PhysicsStepProfile.Enabled = r >= 2;
+                // Traced twice: the second replay's figures are free of the trace's first-seen bookkeeping.
+                FrameAllocationTrace.Enabled = r == 1 || r == 2;
+                PhysicsStepProfile.Enabled = r >= 3;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long beforeAll = GC.GetTotalAllocatedBytes(true);
                 played.AdvanceTo(f + 1);
                 FrameAllocationTrace.Enabled = false;
                 PhysicsStepProfile.Enabled = false;
-                if (r == 1)
+                if (r == 1) FrameAllocationTrace.Clear();
+                if (r == 2)
                 {
                     // Each frame's origins on their own line (with "by-frame"), and all of them added up.
                     if (byFrame && FrameAllocationTrace.ByOrigin.Count > 0)
@@ -124,13 +131,13 @@ public sealed class AllocationProbe : EventListener
         if (PhysicsStepProfile.Steps > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"physics per step over {PhysicsStepProfile.Steps} played steps (replays 3 on): adapter {PhysicsStepProfile.AdapterOverJitter:0.00}x Jitter's step (the step alone {PhysicsStepProfile.StepOverJitter:0.00}x)"));
+                $"physics per step over {PhysicsStepProfile.Steps} played steps (replays 4 on): adapter {PhysicsStepProfile.AdapterOverJitter:0.00}x Jitter's step (the step alone {PhysicsStepProfile.StepOverJitter:0.00}x)"));
             foreach (var part in Enum.GetValues<PhysicsStepProfile.Part>())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {part,-10} {PhysicsStepProfile.MeanMicroseconds(part),7:0.0} us"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  of which in Jitter's pose setters {PhysicsStepProfile.PoseSetMicroseconds:0.0} us"));
         }
         foreach (var line in frameOrigins) Console.WriteLine(line);
-        Console.WriteLine("by origin (second replay):");
+        Console.WriteLine("by origin (third replay, the second traced):");
         foreach (var (origin, (bytes, times)) in origins.OrderByDescending(kv => kv.Value.Bytes))
             Console.WriteLine($"  {bytes,8} B in {times,4} calls  {origin}");
         foreach (var (type, n) in probe._byType.OrderByDescending(kv => kv.Value))

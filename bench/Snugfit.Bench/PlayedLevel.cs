@@ -53,6 +53,7 @@ public sealed class PlayedLevel : IDisposable
         {
             played.NoteProgress();
             host.Frame();
+            played.NoteEnd();
             played._frame++;
             played._pointer.Add((driver.Pointer.Position, driver.Pointer.Held));
         }
@@ -82,8 +83,23 @@ public sealed class PlayedLevel : IDisposable
             else host.Input.Release(position);
             NoteProgress();
             host.Frame();
+            NoteEnd();
             _frame++;
         }
+    }
+
+    /// <summary>
+    /// Makes the level after the measured one ready now (read and copied in inactive, as the result
+    /// screen would over its frames), so that a measured window from here on holds the played level
+    /// and its result screen without the next level's creation; the replay itself is unchanged (the
+    /// copy is inactive, and the result screen finds it ready).
+    /// </summary>
+    public void MakeNextLevelAhead()
+    {
+        if (Host == null) throw new InvalidOperationException("no replay is running");
+        var game = InGameController.Instance ?? throw new InvalidOperationException("no game controller");
+        game.PrepareLevelNow(PlayerData.Instance.PlayerLevel + 1);
+        if (game.Preparation.Prepared == null) throw new InvalidOperationException("the next level could not be made ahead");
     }
 
     /// <summary>Throws when a replay did not end the level in the same frame as the recording.</summary>
@@ -109,7 +125,7 @@ public sealed class PlayedLevel : IDisposable
         var host = new HeadlessHost(540, 960);
         Application.persistentDataPath = _data;
         GameScene.Build(new AppOptions { ServiceUrl = "http://127.0.0.1:9" });
-        InGameController.GameEnded += OnEnded;
+        _lastLevel = null;
         _frame = 0;
         _endedAt = -1;
         _ended = 0;
@@ -124,16 +140,27 @@ public sealed class PlayedLevel : IDisposable
             PlayableFrame = _frame;
     }
 
-    private void OnEnded(bool success)
+    // A level's end is seen from outside, as the game lets its level go in the frame that reports
+    // the end (the result screen's hand-back), rather than through a handler on the game's end
+    // event: one more subscriber there would make the game's own per-level subscription allocate
+    // a handler list, which a player's game does not.
+    private Game.Scripts.Behaviours.LevelBehaviour? _lastLevel;
+
+    private void NoteEnd()
     {
-        _ended++;
-        if (_ended == 2 && _endedAt < 0) _endedAt = _frame + 1;
+        var level = InGameController.Instance?.CurrentLevel;
+        if (_lastLevel != null && !ReferenceEquals(level, _lastLevel))
+        {
+            _ended++;
+            if (_ended == 2 && _endedAt < 0) _endedAt = _frame + 1;
+        }
+        _lastLevel = level;
     }
 
     private void EndRun()
     {
         if (Host == null) return;
-        InGameController.GameEnded -= OnEnded;
+        _lastLevel = null;
         Host.Dispose();
         Host = null;
         PlayerPrefs.Close();

@@ -110,14 +110,36 @@ public static class EngineLog
     public static void LogException(Exception e, object? context = null) =>
         Write(LogChannel.Error, context == null ? e.ToString() : $"{context}: {e}");
 
+    /// <summary>
+    /// A plain log line from characters the caller formatted into a buffer of its own (for instance
+    /// with <see cref="MemoryExtensions.TryWrite(Span{char}, IFormatProvider?, ref MemoryExtensions.TryWriteInterpolatedStringHandler, out int)"/>),
+    /// so that a line written in play allocates nothing; a string is made only for <see cref="LineWritten"/>'s watchers.
+    /// </summary>
+    public static void Log(ReadOnlySpan<char> message) => Write(LogChannel.Log, message);
+
     public static void Write(LogChannel channel, string message)
+    {
+        WriteLocked(channel, message);
+        LineWritten?.Invoke(channel, message);
+    }
+
+    public static void Write(LogChannel channel, ReadOnlySpan<char> message)
+    {
+        WriteLocked(channel, message);
+        LineWritten?.Invoke(channel, new string(message));
+    }
+
+    // The file's lines are put together here (time, tag, message) and written in one piece.
+    private static char[] _line = new char[256];
+
+    private static void WriteLocked(LogChannel channel, ReadOnlySpan<char> message)
     {
         lock (Gate)
         {
             if (WriteToConsole)
             {
-                if (channel == LogChannel.Log) { if (EchoInfoToConsole) SafeConsole(Console.Out, message); }
-                else SafeConsole(Console.Error, channel == LogChannel.Warning ? "warning: " + message : "error: " + message);
+                if (channel == LogChannel.Log) { if (EchoInfoToConsole) SafeConsole(Console.Out, "", message); }
+                else SafeConsole(Console.Error, channel == LogChannel.Warning ? "warning: " : "error: ", message);
             }
             if (_file == null && _failedPath != null && Environment.TickCount64 >= _retryFileAt)
             {
@@ -126,10 +148,10 @@ public static class EngineLog
             }
             if (_file != null)
             {
-                var tag = channel switch { LogChannel.Warning => "W", LogChannel.Error => "E", _ => "I" };
+                var tag = channel switch { LogChannel.Warning => 'W', LogChannel.Error => 'E', _ => 'I' };
                 try
                 {
-                    _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag} {message}");
+                    _file.WriteLine(FileLineLocked(tag, message));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
@@ -142,12 +164,35 @@ public static class EngineLog
                 }
             }
         }
-        LineWritten?.Invoke(channel, message);
+    }
+
+    /// <summary>"time tag message", as the file's lines read.</summary>
+    private static ReadOnlySpan<char> FileLineLocked(char tag, ReadOnlySpan<char> message)
+    {
+        const int Head = 40; // the time (24 characters), the tag and the spaces, with room to spare
+        if (_line.Length < Head + message.Length) _line = new char[Math.Max(_line.Length * 2, Head + message.Length)];
+        var line = _line.AsSpan();
+        DateTime.UtcNow.TryFormat(line, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ");
+        line[n++] = ' ';
+        line[n++] = tag;
+        line[n++] = ' ';
+        message.CopyTo(line[n..]);
+        return line[..(n + message.Length)];
     }
 
     private static void SafeConsole(TextWriter writer, string line)
     {
         try { writer.WriteLine(line); }
+        catch (IOException) { /* a closed terminal is no reason to stop */ }
+    }
+
+    private static void SafeConsole(TextWriter writer, string prefix, ReadOnlySpan<char> line)
+    {
+        try
+        {
+            if (prefix.Length > 0) writer.Write(prefix);
+            writer.WriteLine(line);
+        }
         catch (IOException) { /* a closed terminal is no reason to stop */ }
     }
 }

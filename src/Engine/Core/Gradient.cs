@@ -19,6 +19,9 @@ public sealed class Gradient
         set => SetKeys(value);
     }
 
+    /// <summary>The keys in time order, read in place (no copy; for code that builds from them in play).</summary>
+    public ReadOnlySpan<GradientColorKey> ColorKeysInOrder => _colorKeys;
+
     public void SetKeys(GradientColorKey[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);

@@ -127,7 +127,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c._index = _colliders.Count;
         _colliders.Add(c);
         c._needsResolve = true;
+        // Room for the pairs a placing ignores (a product set into a box that is itself a product),
+        // made with the level rather than at the first placing in play.
+        c._ignoredWith ??= new List<Collider>(IgnoredPairsPerCollider);
+        _ignoredPairs.EnsureCapacity(_ignoredPairs.Count + IgnoredPairsPerCollider * 4);
     }
+
+    private const int IgnoredPairsPerCollider = 8;
 
     internal void RemoveCollider(Collider c)
     {
@@ -198,6 +204,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     private void AddBody(PhysicsBody b)
     {
+        JitterBodyCapacity.Reserve(b.Body);
         b.Index = _bodies.Count;
         _bodies.Add(b);
         if (_bodySync.Length < _bodies.Count) Array.Resize(ref _bodySync, _bodySync.Length * 2);

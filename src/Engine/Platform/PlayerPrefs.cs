@@ -143,7 +143,7 @@ public static class PlayerPrefs
     private static void SaveLocked()
     {
         if (_file == null) return;
-        if (Unsynced.Count > 0) FlushLocked(null);
+        if (Unsynced.Count > 0) FlushLocked(ReadOnlySpan<string>.Empty);
         if (Unsynced.Count > 0 || _file.IsReadOnly) return;
         try
         {
@@ -163,10 +163,20 @@ public static class PlayerPrefs
     public static void RunInTransaction(Action body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        RunInTransaction(body, static b => b());
+    }
+
+    /// <summary>
+    /// <see cref="RunInTransaction(Action)"/> with the body's values passed in <paramref name="state"/>,
+    /// so that a body kept in a static field makes no closure.
+    /// </summary>
+    public static void RunInTransaction<T>(T state, Action<T> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
         lock (Gate) _transactionDepth++;
         try
         {
-            body();
+            body(state);
         }
         finally
         {
@@ -174,13 +184,26 @@ public static class PlayerPrefs
             {
                 if (--_transactionDepth == 0 && InTransaction.Count > 0)
                 {
-                    var keys = InTransaction.ToArray();
+                    // The keys go through a kept array: a commit in play (a level won, a reward) allocates nothing.
+                    if (KeyScratch.Length < InTransaction.Count) KeyScratch = new string[Math.Max(InTransaction.Count, KeyScratch.Length * 2)];
+                    int n = 0;
+                    foreach (var k in InTransaction) KeyScratch[n++] = k;
                     InTransaction.Clear();
-                    if (_file != null) FlushLocked(keys);
+                    try
+                    {
+                        if (_file != null) FlushLocked(KeyScratch.AsSpan(0, n));
+                    }
+                    finally
+                    {
+                        Array.Clear(KeyScratch, 0, n);
+                    }
                 }
             }
         }
     }
+
+    private static string[] KeyScratch = new string[16];
+    private static readonly List<KeyValuePair<string, PrefValue?>> Batch = new(16);
 
     private static void WriteLocked(string key)
     {
@@ -190,32 +213,40 @@ public static class PlayerPrefs
             InTransaction.Add(key);
             return;
         }
-        FlushLocked(new[] { key });
+        FlushLocked(new ReadOnlySpan<string>(in key));
     }
 
     /// <summary>Writes <paramref name="keys"/> and every key whose write failed before, all in one transaction.</summary>
-    private static void FlushLocked(string[]? keys)
+    private static void FlushLocked(ReadOnlySpan<string> keys)
     {
         var file = _file!;
         if (file.IsReadOnly && !TryReopenWritableLocked())
         {
-            if (keys != null) Unsynced.UnionWith(keys);
+            foreach (var k in keys) Unsynced.Add(k);
             return;
         }
         file = _file!;
-        var batch = new List<KeyValuePair<string, PrefValue?>>(Unsynced.Count + (keys?.Length ?? 0));
-        foreach (var k in Unsynced) batch.Add(Entry(k));
-        if (keys != null)
-            foreach (var k in keys)
-                if (!Unsynced.Contains(k)) batch.Add(Entry(k));
         try
         {
-            if (batch.Count == 1)
+            // One key and nothing held back (every set in play): written straight, with no batch.
+            if (Unsynced.Count == 0 && keys.Length == 1) WriteEntry(file, Entry(keys[0]));
+            else
             {
-                if (batch[0].Value is { } v) file.Write(batch[0].Key, v);
-                else file.Delete(batch[0].Key);
+                var batch = Batch;
+                batch.Clear();
+                try
+                {
+                    foreach (var k in Unsynced) batch.Add(Entry(k));
+                    foreach (var k in keys)
+                        if (!Unsynced.Contains(k)) batch.Add(Entry(k));
+                    if (batch.Count == 1) WriteEntry(file, batch[0]);
+                    else file.WriteAll(batch);
+                }
+                finally
+                {
+                    batch.Clear();
+                }
             }
-            else file.WriteAll(batch);
             Unsynced.Clear();
             if (_saveProblem != null)
             {
@@ -225,9 +256,15 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
         {
-            if (keys != null) Unsynced.UnionWith(keys);
+            foreach (var k in keys) Unsynced.Add(k);
             ReportProblemLocked(Reason(e));
         }
+    }
+
+    private static void WriteEntry(PrefsFile file, KeyValuePair<string, PrefValue?> entry)
+    {
+        if (entry.Value is { } v) file.Write(entry.Key, v);
+        else file.Delete(entry.Key);
     }
 
     private static KeyValuePair<string, PrefValue?> Entry(string key) =>

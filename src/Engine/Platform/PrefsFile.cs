@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Snugfit.Engine;
 
@@ -20,10 +21,20 @@ internal sealed class PrefsFile : IDisposable
     internal const int SqliteFull = 13;
 
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _upsertKey;
-    private readonly SqliteParameter _upsertKind;
-    private readonly SqliteParameter _upsertValue;
+    // The upsert is run on SQLite's own prepared statement with the key and text encoded into a
+    // kept buffer: a command's execution allocates (its reader, boxed parameter values), and a
+    // single set runs in play (a hint learned, a stat, a reward).
+    private const string UpsertSql =
+        "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
+        "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+    private readonly sqlite3_stmt _upsert;
+    private readonly sqlite3_stmt _begin;
+    private readonly sqlite3_stmt _commit;
+    private readonly sqlite3_stmt _rollback;
+    private readonly int _upsertKey;
+    private readonly int _upsertKind;
+    private readonly int _upsertValue;
+    private byte[] _utf8 = new byte[256];
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
 
@@ -38,15 +49,14 @@ internal sealed class PrefsFile : IDisposable
         _connection = connection;
         IsReadOnly = isReadOnly;
 
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText =
-            "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // No declared type: the value binds as the integer, real or text it holds.
-        _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        _upsert.Prepare();
+        var db = connection.Handle!;
+        _upsert = Prepare(db, UpsertSql);
+        _begin = Prepare(db, "BEGIN IMMEDIATE");
+        _commit = Prepare(db, "COMMIT");
+        _rollback = Prepare(db, "ROLLBACK");
+        _upsertKey = raw.sqlite3_bind_parameter_index(_upsert, "$key");
+        _upsertKind = raw.sqlite3_bind_parameter_index(_upsert, "$kind");
+        _upsertValue = raw.sqlite3_bind_parameter_index(_upsert, "$value");
 
         _delete = connection.CreateCommand();
         _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
@@ -212,11 +222,43 @@ internal sealed class PrefsFile : IDisposable
 
     public void Write(string key, in PrefValue value)
     {
-        _upsertKey.Value = key;
-        _upsertKind.Value = (long)value.Kind;
-        _upsertValue.ResetSqliteType();
-        _upsertValue.Value = value.Storage;
-        _upsert.ExecuteNonQuery();
+        var db = _connection.Handle ?? throw new InvalidOperationException("the prefs file is closed");
+        var stmt = _upsert;
+        try
+        {
+            // Text is copied by SQLite as it is bound, so the key and the value share the buffer.
+            Check(raw.sqlite3_bind_text(stmt, _upsertKey, Utf8(key)), db);
+            Check(raw.sqlite3_bind_int64(stmt, _upsertKind, (long)value.Kind), db);
+            // The value binds as the integer, real or text it holds; SQLite has no NaN, so NULL in
+            // a float entry stands for it.
+            int bound = value.Kind switch
+            {
+                PrefKind.Float when double.IsNaN(value.Real) => raw.sqlite3_bind_null(stmt, _upsertValue),
+                PrefKind.Float => raw.sqlite3_bind_double(stmt, _upsertValue, value.Real),
+                PrefKind.String => raw.sqlite3_bind_text(stmt, _upsertValue, Utf8(value.Text ?? "")),
+                _ => raw.sqlite3_bind_int64(stmt, _upsertValue, value.Integer),
+            };
+            Check(bound, db);
+            int rc = raw.sqlite3_step(stmt);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+        }
+        finally
+        {
+            raw.sqlite3_reset(stmt);
+        }
+    }
+
+    private static void Check(int rc, sqlite3 db)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    private ReadOnlySpan<byte> Utf8(string text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        return _utf8.AsSpan(0, n);
     }
 
     public void Delete(string key)
@@ -229,24 +271,51 @@ internal sealed class PrefsFile : IDisposable
     /// Writes every entry of <paramref name="entries"/> (a null value deletes the key) in one
     /// transaction: after a kill either all of them are in the file or none is.
     /// </summary>
-    public void WriteAll(IEnumerable<KeyValuePair<string, PrefValue?>> entries)
+    public void WriteAll(List<KeyValuePair<string, PrefValue?>> entries)
     {
-        Exec(_connection, "BEGIN IMMEDIATE");
+        Run(_begin);
         try
         {
-            foreach (var (key, value) in entries)
+            for (int i = 0; i < entries.Count; i++)
             {
+                var (key, value) = entries[i];
                 if (value is { } v) Write(key, v);
                 else Delete(key);
             }
-            Exec(_connection, "COMMIT");
+            Run(_commit);
         }
         catch
         {
-            try { Exec(_connection, "ROLLBACK"); }
+            try { Run(_rollback); }
             catch (SqliteException) { /* the failed commit may have ended the transaction already */ }
             throw;
         }
+    }
+
+    /// <summary>Steps one of the kept statements without bindings (the transaction's begin, commit, rollback).</summary>
+    private void Run(sqlite3_stmt stmt)
+    {
+        var db = _connection.Handle ?? throw new InvalidOperationException("the prefs file is closed");
+        try
+        {
+            int rc = raw.sqlite3_step(stmt);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+        }
+        finally
+        {
+            raw.sqlite3_reset(stmt);
+        }
+    }
+
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt?.Dispose();
+            SqliteException.ThrowExceptionForRC(rc, db);
+        }
+        return stmt!;
     }
 
     public void DeleteAll() => Exec(_connection, "DELETE FROM prefs");
@@ -266,6 +335,9 @@ internal sealed class PrefsFile : IDisposable
     public void Dispose()
     {
         _upsert.Dispose();
+        _begin.Dispose();
+        _commit.Dispose();
+        _rollback.Dispose();
         _delete.Dispose();
         _connection.Dispose();
     }

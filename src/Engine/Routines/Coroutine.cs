@@ -16,6 +16,8 @@ public sealed class Coroutine : CustomYieldInstruction
     internal bool Done;
     // Set on the pooled routines behind delayed calls: what they call, and that they go back to the pool.
     internal readonly DelayedCall? Call;
+    // Set on the pooled routines started without a handle: they go back to their pool when done.
+    internal bool Unheld;
 
     public Component Owner { get; private set; }
 
@@ -41,6 +43,19 @@ public sealed class Coroutine : CustomYieldInstruction
         Stack.Push(Call!);
         Call!.Action = action;
         Call.State = state;
+    }
+
+    /// <summary>Readies a pooled routine without a handle for its next enumerator.</summary>
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Done = false;
+        Wait = WaitKind.NextFrame;
+        WaitCustom = null;
+        WaitRoutine = null;
+        LastStepFrame = -1;
+        Stack.Clear();
+        Stack.Push(routine);
     }
 
     internal static Coroutine Finished(Component owner) => new(owner, EmptyEnumerator()) { Done = true };

@@ -11,6 +11,7 @@ public sealed class RoutineScheduler
     private readonly World _world;
     private readonly List<Coroutine> _running = new(256);
     private readonly Stack<Coroutine> _freeCalls = new(32);
+    private readonly Stack<Coroutine> _freeUnheld = new(8);
     private int _finished;
 
     internal RoutineScheduler(World world) => _world = world;
@@ -29,6 +30,26 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>
+    /// Starts a routine whose caller keeps no handle to it, on a pooled routine object, so a start
+    /// allocates nothing once the pool is warm; it runs and ends exactly as one from
+    /// <see cref="Start"/> does.
+    /// </summary>
+    internal void StartUnheld(Component owner, IEnumerator routine)
+    {
+        Coroutine co;
+        if (_freeUnheld.Count > 0)
+        {
+            co = _freeUnheld.Pop();
+            co.Reuse(owner, routine);
+        }
+        else co = new Coroutine(owner, routine) { Unheld = true };
+        (owner._routines ??= new List<Coroutine>(2)).Add(co);
+        _running.Add(co);
+        co.LastStepFrame = _world.Time.frameCount;
+        Advance(co);
+    }
+
+    /// <summary>
     /// Calls <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/>
     /// of game time (of real time with <paramref name="realTime"/>), in the routine step, exactly when
     /// a routine that yielded the same wait would resume. Built from pooled parts and with no handle,
@@ -44,6 +65,31 @@ public sealed class RoutineScheduler
         co.LastStepFrame = t.frameCount;
         co.Wait = realTime ? Coroutine.WaitKind.RealTime : Coroutine.WaitKind.GameTime;
         co.WaitUntilTime = (realTime ? t.realtimeSinceStartup : t.time) + seconds;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> once <paramref name="wait"/> no
+    /// longer keeps waiting: checked now (a wait already over calls at once) and then in each frame's
+    /// routine step, exactly when a routine that yielded the wait would resume. Pooled, like
+    /// <see cref="StartDelayedCall"/>.
+    /// </summary>
+    internal void StartCallWhenDone(Component owner, CustomYieldInstruction wait, Action<object?> action, object? state)
+    {
+        var co = _freeCalls.Count > 0 ? _freeCalls.Pop() : Coroutine.ForDelayedCalls(owner);
+        co.Reuse(owner, action, state);
+        (owner._routines ??= new List<Coroutine>(2)).Add(co);
+        _running.Add(co);
+        co.LastStepFrame = _world.Time.frameCount;
+        bool waiting;
+        try { waiting = wait.keepWaiting; }
+        catch (Exception e) { EngineLog.LogException(e, owner); co.Stop(); return; }
+        if (!waiting)
+        {
+            Advance(co);
+            return;
+        }
+        co.Wait = Coroutine.WaitKind.Custom;
+        co.WaitCustom = wait;
     }
 
     /// <summary>Steps routines whose frame, time or condition wait is over.</summary>
@@ -188,6 +234,11 @@ public sealed class RoutineScheduler
                     co.Call.Action = null;
                     co.Call.State = null;
                     _freeCalls.Push(co);
+                }
+                else if (co.Unheld)
+                {
+                    co.Stop();
+                    _freeUnheld.Push(co);
                 }
                 continue;
             }

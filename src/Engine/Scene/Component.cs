@@ -83,6 +83,23 @@ public abstract class Component
     }
 
     /// <summary>
+    /// Starts a routine hosted by this component, as <see cref="StartCoroutine"/> does, for a caller
+    /// that keeps no handle to it (it ends it from inside): the routine object is pooled, so the start
+    /// allocates nothing once the pool is warm.
+    /// </summary>
+    public void StartCoroutineUnheld(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var world = gameObject.World ?? throw new InvalidOperationException($"'{name}' is not in a running world");
+        if (!gameObject.activeInHierarchy)
+        {
+            EngineLog.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            return;
+        }
+        world.Routines.StartUnheld(this, routine);
+    }
+
+    /// <summary>
     /// Calls <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/>
     /// of game time (real time with <paramref name="realTime"/>), as a routine hosted here that waits
     /// once and then calls it would; stopped with this component's routines. Pass an action kept in a
@@ -98,6 +115,25 @@ public abstract class Component
             return;
         }
         world.Routines.StartDelayedCall(this, seconds, realTime, action, state);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> once <paramref name="wait"/> is
+    /// over, as a routine hosted here that yields the wait and then calls it would (a wait already
+    /// over calls at once); stopped with this component's routines. With the action and the wait kept
+    /// in fields the call allocates nothing.
+    /// </summary>
+    public void CallWhenDone(CustomYieldInstruction wait, Action<object?> action, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(wait);
+        ArgumentNullException.ThrowIfNull(action);
+        var world = gameObject.World ?? throw new InvalidOperationException($"'{name}' is not in a running world");
+        if (!gameObject.activeInHierarchy)
+        {
+            EngineLog.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            return;
+        }
+        world.Routines.StartCallWhenDone(this, wait, action, state);
     }
 
     public void StopCoroutine(Coroutine? routine)

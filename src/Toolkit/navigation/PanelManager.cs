@@ -34,7 +34,21 @@ public class PanelManager : ContentManagerBase
     {
         if (ActiveView != null && ActiveView.ContentType == panelParams.ContentType) return;
         if (_log.IsEnabled(DebugLevels.Debug)) _log.Debug("Changing Panel To: " + panelParams.ContentType);
-        CloseAndDo(() => Open(panelParams));
+        // The panel to open once the current one has closed; a later change before then wins, as
+        // the close runs only the last action it was given.
+        _pendingPanel = panelParams;
+        _openPendingPanel ??= OpenPendingPanel;
+        CloseAndDo(_openPendingPanel);
+    }
+
+    private PanelParams? _pendingPanel;
+    private Action? _openPendingPanel;
+
+    private void OpenPendingPanel()
+    {
+        var panelParams = _pendingPanel;
+        _pendingPanel = null;
+        if (panelParams != null) Open(panelParams);
     }
 
     public override void Close()

@@ -122,7 +122,19 @@ public class TalGmPlayerProgress
     }
 
     /// <summary>"L" and the level, at least three digits: L001, L042, L1234.</summary>
-    public static string LevelStepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+    public static string LevelStepName(int level)
+    {
+        // Asked at every start, pause, resume and stop of a level: each name is made once.
+        lock (StepNames)
+        {
+            if (StepNames.TryGetValue(level, out var name)) return name;
+            name = "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+            if (StepNames.Count < 4096) StepNames.Add(level, name);
+            return name;
+        }
+    }
+
+    private static readonly Dictionary<int, string> StepNames = new();
 
     public void StartProgress() => StartProgress(_progressLevel);
 
@@ -182,7 +194,7 @@ public class TalGmPlayerProgress
     private void StartProgress(string stepName)
     {
         var progress = new PlayerProgress(stepName);
-        Log.Debug("Progress Started: " + stepName);
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("Progress Started: " + stepName);
         if (!_nonFinalizedProgressDictionary.TryGetValue(stepName, out var existing))
         {
             _nonFinalizedProgressDictionary.Add(stepName, progress);
@@ -216,7 +228,8 @@ public class TalGmPlayerProgress
     {
         var progress = GetNonFinalizedProgress(stepName, "StopProgress");
         if (progress == null) return;
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        if (Log.IsEnabled(DebugLevels.Debug))
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         progress.Finalize(status == 1 ? 1 : 0);
         _nonFinalizedProgressDictionary.Remove(stepName);
 

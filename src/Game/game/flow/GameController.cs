@@ -69,28 +69,46 @@ public class GameController : SingletonBehaviour<GameController>
         LoadMiniGame();
     }
 
+    // The level loop's handlers and the steps behind the fade, made once: moving on to the next
+    // level makes no delegates.
+    private Action? _onGameStarted;
+    private Action<bool>? _onGameEnded;
+    private Action? _startLevelBehindFade;
+    private Action? _endFade;
+    private Behaviours.CrossfadeBehaviour? _fade;
+
     private void LoadMiniGame()
     {
         var fade = Behaviours.CrossfadeBehaviour.Instance;
-        InGameController.GameStarted += OnGameStarted;
-        InGameController.GameEnded += OnGameEnded;
+        InGameController.GameStarted += _onGameStarted ??= OnGameStarted;
+        InGameController.GameEnded += _onGameEnded ??= OnGameEnded;
         if (fade == null)
         {
             EngineLog.LogError("GameController: the scene has no crossfade; the level loop cannot run");
             return;
         }
-        fade.BeginTransition(() => InGameController.Instance?.Initialize(() => fade.EndTransition(null)));
+        _fade = fade;
+        _startLevelBehindFade ??= StartLevelBehindFade;
+        fade.BeginTransition(_startLevelBehindFade);
     }
+
+    private void StartLevelBehindFade()
+    {
+        _endFade ??= EndFade;
+        InGameController.Instance?.Initialize(_endFade);
+    }
+
+    private void EndFade() => _fade?.EndTransition(null);
 
     private void OnGameStarted()
     {
-        InGameController.GameStarted -= OnGameStarted;
+        InGameController.GameStarted -= _onGameStarted;
         if (FixedLevel == null) TalGm.PlayerProgress?.StartProgress();
     }
 
     private void OnGameEnded(bool success)
     {
-        InGameController.GameEnded -= OnGameEnded;
+        InGameController.GameEnded -= _onGameEnded;
         if (FixedLevel != null)
         {
             // A look at one level: play it again, with nothing of the player's progress touched.
@@ -118,8 +136,8 @@ public class GameController : SingletonBehaviour<GameController>
 
     protected override void OnDestroy()
     {
-        InGameController.GameStarted -= OnGameStarted;
-        InGameController.GameEnded -= OnGameEnded;
+        InGameController.GameStarted -= _onGameStarted;
+        InGameController.GameEnded -= _onGameEnded;
     }
 
     protected override void OnApplicationPause(bool pause)

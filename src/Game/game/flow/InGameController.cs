@@ -1,4 +1,3 @@
-using System.Collections;
 using Game.Scripts.Models;
 using Game.Scripts.Views;
 using Snugfit.Engine;
@@ -11,6 +10,9 @@ namespace Game.Scripts.Controllers;
 /// <summary>Loads, starts, ends and disposes the current level.</summary>
 public class InGameController : SingletonBehaviour<InGameController>
 {
+    // Handlers made once, at the first subscription, so unsubscribing makes no new delegate to compare.
+    private Action<bool>? _onLevelCompletedHandler;
+
     [SerializeField] private List<string> _levelList = new();
 
     // Levels in a row that could not be loaded; the whole list failing stops the skipping.
@@ -47,7 +49,7 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     protected override void OnDestroy()
     {
-        Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
+        Behaviours.LevelBehaviour.Completed -= _onLevelCompletedHandler;
     }
 
     public void Initialize(Action? callback)
@@ -119,6 +121,15 @@ public class InGameController : SingletonBehaviour<InGameController>
         if (LevelPath(playerLevel) is { } path) _preparation.Begin(this, path);
     }
 
+    /// <summary>
+    /// Makes the level for <paramref name="playerLevel"/> ready within this call rather than over the
+    /// next frames; its later <see cref="PrepareLevel"/> keeps it.
+    /// </summary>
+    public void PrepareLevelNow(int playerLevel)
+    {
+        if (LevelPath(playerLevel) is { } path) _preparation.PrepareNow(path);
+    }
+
     /// <summary>The content path of the level template for a level number, null when there is none.</summary>
     private string? LevelPath(int playerLevel) =>
         _levelList.Count == 0 || playerLevel < 1 ? null : "Levels/Level_" + _levelList[(playerLevel - 1) % _levelList.Count];
@@ -171,7 +182,7 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     private void Rebuild()
     {
-        Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
+        Behaviours.LevelBehaviour.Completed -= _onLevelCompletedHandler;
         _playing = false;
         Dispose();
         var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
@@ -184,7 +195,7 @@ public class InGameController : SingletonBehaviour<InGameController>
         CurrentLevel = Scene.Instantiate(template.gameObject).GetComponent<Behaviours.LevelBehaviour>();
         CurrentLevel!.Initialize(() =>
         {
-            Behaviours.LevelBehaviour.Completed += OnLevelCompleted;
+            Behaviours.LevelBehaviour.Completed += _onLevelCompletedHandler ??= OnLevelCompleted;
             _playing = true;
             _replaying = false;
             LevelReplayed?.Invoke();
@@ -194,7 +205,7 @@ public class InGameController : SingletonBehaviour<InGameController>
     private void StartGame()
     {
         _playing = true;
-        Behaviours.LevelBehaviour.Completed += OnLevelCompleted;
+        Behaviours.LevelBehaviour.Completed += _onLevelCompletedHandler ??= OnLevelCompleted;
         GameStarted?.Invoke();
     }
 
@@ -208,28 +219,52 @@ public class InGameController : SingletonBehaviour<InGameController>
     private void EndGame(bool success)
     {
         _playing = false;
-        Behaviours.LevelBehaviour.Completed -= OnLevelCompleted;
-        EndGameRoutine(success).StartCoroutine(false, null);
+        Behaviours.LevelBehaviour.Completed -= _onLevelCompletedHandler;
+        StartEndOfGame(success);
     }
 
-    private IEnumerator EndGameRoutine(bool success)
+    // The end of a level, made once: a frame later a second of game time, then the result screen,
+    // on the routine host as a keyed routine would run (its first step a frame after the start, its
+    // wait counted from there). The screen's parameters are kept, one set for a win and one for a
+    // loss, so ending a level allocates nothing.
+    private GameOverPanelParams? _wonParams;
+    private GameOverPanelParams? _lostParams;
+    private Action<object?>? _waitBeforeResult;
+    private Action<object?>? _showResult;
+    private Action? _keepWin;
+
+    private void StartEndOfGame(bool success)
     {
-        yield return new WaitForSeconds(1f);
-        EngineLog.Log("GameoverPanel");
-        var earned = Snugfit.Engine.Random.Range(100, 200);
-        var panelParams = new GameOverPanelParams(success, earned, () => GameEnded?.Invoke(success));
-        if (success)
+        if (_wonParams == null)
         {
-            panelParams.OnOpened = () =>
-            {
-                if (WinKept) return;
-                WinKept = true;
-                WinLedger.KeepWin(panelParams.EarnedCoin);
-                // The stored level has moved on: that is the one to get ready while the screen is up.
-                PrepareLevel(PlayerData.Instance.PlayerLevel);
-            };
+            _wonParams = new GameOverPanelParams(true, 0, static () => GameEnded?.Invoke(true));
+            _lostParams = new GameOverPanelParams(false, 0, static () => GameEnded?.Invoke(false));
+            _waitBeforeResult = WaitBeforeResult;
+            _showResult = ShowResult;
+            _keepWin = KeepWin;
         }
+        CoroutineWorker.Instance.CallAfter(0f, _waitBeforeResult!, success ? _wonParams : _lostParams);
+    }
+
+    private void WaitBeforeResult(object? panelParams) =>
+        CoroutineWorker.Instance.CallAfter(1f, _showResult!, panelParams);
+
+    private void ShowResult(object? state)
+    {
+        var panelParams = (GameOverPanelParams)state!;
+        EngineLog.Log("GameoverPanel");
+        panelParams.EarnedCoin = Snugfit.Engine.Random.Range(100, 200);
+        panelParams.OnOpened = panelParams.IsSuccess ? _keepWin : null;
         Nav.Panel?.ChangePanel(panelParams);
-        if (!success) PrepareLevel(PlayerData.Instance.PlayerLevel);
+        if (!panelParams.IsSuccess) PrepareLevel(PlayerData.Instance.PlayerLevel);
+    }
+
+    private void KeepWin()
+    {
+        if (WinKept) return;
+        WinKept = true;
+        WinLedger.KeepWin(_wonParams!.EarnedCoin);
+        // The stored level has moved on: that is the one to get ready while the screen is up.
+        PrepareLevel(PlayerData.Instance.PlayerLevel);
     }
 }

@@ -40,6 +40,22 @@ public sealed class LevelPreparation
         _routine = host.StartCoroutine(Prepare());
     }
 
+    /// <summary>
+    /// Makes the level at <paramref name="path"/> ready within this call (its template read and copied
+    /// in inactive), for a caller that has the time to spare, such as a benchmark's set-up; a later
+    /// <see cref="Begin"/> for the same level keeps it.
+    /// </summary>
+    public void PrepareNow(string path)
+    {
+        if (_path == path && Prepared != null) return;
+        Cancel();
+        var template = LoadQuietly(path);
+        if (template == null) return;
+        _path = path;
+        _template = template;
+        _instance = Scene.InstantiateInactive(template);
+    }
+
     /// <summary>A failed load is left to the level's own load, which reports it when the level is due.</summary>
     private static SceneObject? LoadQuietly(string path)
     {

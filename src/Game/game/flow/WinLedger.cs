@@ -25,7 +25,7 @@ public static class WinLedger
     {
         // A level played for a look (--level) keeps nothing: the next round is the same level.
         if (GameController.FixedLevel != null) return;
-        PlayerPrefs.RunInTransaction(() =>
+        PlayerPrefs.RunInTransaction(reward, static reward =>
         {
             TalGm.PlayerProgress?.StopProgress(1);
             PlayerData.Instance.PlayerLevel += 1;
@@ -54,7 +54,7 @@ public static class WinLedger
     /// <summary>Pays <paramref name="coins"/> and clears the unclaimed reward, together.</summary>
     public static void PayReward(int coins)
     {
-        PlayerPrefs.RunInTransaction(() =>
+        PlayerPrefs.RunInTransaction(coins, static coins =>
         {
             PlayerData.Instance.CurrencyAmount += coins;
             if (PlayerPrefs.HasKey(UnclaimedRewardsKey)) PlayerPrefs.SetInt(UnclaimedRewardsKey, 0);

@@ -5,6 +5,9 @@ namespace Game.Scripts.Behaviours;
 /// <summary>The game's level kind: a sequence of mini-games that always ends as a success.</summary>
 public class WrappleLevelBehaviour : LevelBehaviour
 {
+    // Handlers made once, at the first subscription, so unsubscribing makes no new delegate to compare.
+    private Action<bool>? _onMiniGamesCompletedHandler;
+
     private MiniGameController? _miniGameController;
 
     public MiniGameController? MiniGames => _miniGameController;
@@ -14,7 +17,7 @@ public class WrappleLevelBehaviour : LevelBehaviour
         _miniGameController = GetComponent<MiniGameController>();
         base.Initialize(onInitialized);
         _miniGameController?.Initialize();
-        MiniGameController.Completed += OnMiniGamesCompleted;
+        MiniGameController.Completed += _onMiniGamesCompletedHandler ??= OnMiniGamesCompleted;
         EnterSimulation();
     }
 
@@ -22,7 +25,7 @@ public class WrappleLevelBehaviour : LevelBehaviour
 
     public override void Dispose()
     {
-        MiniGameController.Completed -= OnMiniGamesCompleted;
+        MiniGameController.Completed -= _onMiniGamesCompletedHandler;
         _miniGameController?.Dispose();
         base.Dispose();
     }

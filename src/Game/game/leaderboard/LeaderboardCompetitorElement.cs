@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Game.Scripts.Helpers;
 using Snugfit.Engine;
 using Snugfit.Engine.UI;
 
@@ -170,11 +171,14 @@ public class LeaderboardCompetitorElement : Component
         if (value != _labelledPosition) WritePositionLabel();
     }
 
+    // Places repeat from one result screen to the next: each label is made once.
+    private static readonly NumberLabelCache PlaceLabels = new(static n => "#" + n.ToString(CultureInfo.InvariantCulture));
+
     private void WritePositionLabel()
     {
         _labelledPosition = Position;
         if (_playerPositionText != null)
-            _playerPositionText.text = "#" + Position.ToString(CultureInfo.InvariantCulture);
+            _playerPositionText.text = PlaceLabels[Position];
         // Nobody stands above place 1: such a row stays empty instead of showing "#0".
         SetContentVisible(Position >= 1);
     }

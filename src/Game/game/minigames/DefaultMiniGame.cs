@@ -7,6 +7,9 @@ namespace Game.Scripts.MiniGame;
 /// <summary>Pack the main box and close its lid; done when the box accepts its content.</summary>
 public class DefaultMiniGame : MiniGameBehaviour
 {
+    // Handlers made once, at the first subscription, so unsubscribing makes no new delegate to compare.
+    private Action? _mainBoxOnLidClosedHandler;
+
     public const float CompletionDelay = 2f;
 
     private bool _registered;
@@ -14,14 +17,14 @@ public class DefaultMiniGame : MiniGameBehaviour
     protected override void RegisterEvents()
     {
         if (_registered) return;
-        MainBoxBehaviour.LidClosed += MainBoxOnLidClosed;
+        MainBoxBehaviour.LidClosed += _mainBoxOnLidClosedHandler ??= MainBoxOnLidClosed;
         _registered = true;
     }
 
     protected override void UnregisterEvents()
     {
         if (!_registered) return;
-        MainBoxBehaviour.LidClosed -= MainBoxOnLidClosed;
+        MainBoxBehaviour.LidClosed -= _mainBoxOnLidClosedHandler;
         _registered = false;
     }
 

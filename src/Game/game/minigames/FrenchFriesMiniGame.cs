@@ -11,6 +11,9 @@ namespace Game.Scripts.MiniGame;
 /// </summary>
 public class FrenchFriesMiniGame : MiniGameBehaviour
 {
+    // Handlers made once, at the first subscription, so unsubscribing makes no new delegate to compare.
+    private Action<BoxBehaviour>? _frencFriesBoxOnPackedHandler;
+
     public const float WorkingHeight = 1.0f;
     public const float CarryDuration = 0.5f;
 
@@ -42,7 +45,7 @@ public class FrenchFriesMiniGame : MiniGameBehaviour
         CameraController.ChangeCamera(CameraType.MidCamera);
         if (_frencFriesBox != null && !_listeningForPacked)
         {
-            _frencFriesBox.Packed += FrencFriesBoxOnPacked;
+            _frencFriesBox.Packed += _frencFriesBoxOnPackedHandler ??= FrencFriesBoxOnPacked;
             _listeningForPacked = true;
         }
     }
@@ -56,7 +59,7 @@ public class FrenchFriesMiniGame : MiniGameBehaviour
     private void StopListening()
     {
         if (!_listeningForPacked || _frencFriesBox == null) return;
-        _frencFriesBox.Packed -= FrencFriesBoxOnPacked;
+        _frencFriesBox.Packed -= _frencFriesBoxOnPackedHandler;
         _listeningForPacked = false;
     }
 

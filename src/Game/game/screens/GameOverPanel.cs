@@ -30,6 +30,11 @@ public class GameOverPanel : PanelView
     public const string SuccessMessage = "LEVEL {0}\nCOMPLETED!";
     public const string FailureMessage = "TRY\nAGAIN";
 
+    // The screen's texts for a value, made once each: earned amounts repeat from level to level,
+    // and a level played again shows the same message.
+    private static readonly NumberLabelCache EarnedLabels = new(static n => "+" + n.ToString(CultureInfo.InvariantCulture));
+    private static readonly NumberLabelCache SuccessLabels = new(static n => string.Format(CultureInfo.InvariantCulture, SuccessMessage, n));
+
     /// <summary>Where the top block waits, above its place, until it drops in.</summary>
     public static readonly Vector2 TopAreaRaisedPosition = new(0f, 225f);
 
@@ -228,13 +233,13 @@ public class GameOverPanel : PanelView
         DisablePlayerInteraction();
 
         if (_earnedAmountText != null)
-            _earnedAmountText.text = "+" + p.EarnedCoin.ToString(CultureInfo.InvariantCulture);
+            _earnedAmountText.text = EarnedLabels[p.EarnedCoin];
         ResultEarnedAmount = p.EarnedCoin;
         _countShown = int.MinValue;
 
         if (_levelCompleteMessage != null)
             _levelCompleteMessage.text = p.IsSuccess
-                ? string.Format(CultureInfo.InvariantCulture, SuccessMessage, PlayerData.Instance.PlayerLevel)
+                ? SuccessLabels[PlayerData.Instance.PlayerLevel]
                 : FailureMessage;
 
         if (_adsAvailable) StartGauge();
@@ -419,26 +424,50 @@ public class GameOverPanel : PanelView
     /// <summary>Pays <paramref name="coin"/> when the first coin lands and completes the screen a second after the last.</summary>
     public void PlayMovingCoinAnimation(int coin, Action? onFirstCoinCollected, Action? onLastCoinCollected)
     {
-        var completedParams = _params;
-        void FirstCoin()
-        {
-            Controllers.WinLedger.PayReward(coin);
-            onFirstCoinCollected?.Invoke();
-        }
-        void LastCoin()
-        {
-            CoroutineController.DoAfterGivenTime(CompletionDelay, () =>
-            {
-                onLastCoinCollected?.Invoke();
-                completedParams?.OnCompleted?.Invoke();
-            }, ignoreTimeScale: false);
-        }
+        // The flight's values are kept on the screen and its steps made once: one flight at a time
+        // (the buttons that start one are gone while it flies, and a new one replaces the old).
+        _flightCoin = coin;
+        _flightOnFirst = onFirstCoinCollected;
+        _flightOnLast = onLastCoinCollected;
+        _flightParams = _params;
+        _firstCoinLanded ??= FirstCoinLanded;
+        _lastCoinLanded ??= LastCoinLanded;
+        _completeAfterFlight ??= CompleteAfterFlight;
         if (_movingCoin == null)
         {
-            FirstCoin();
-            LastCoin();
+            FirstCoinLanded();
+            LastCoinLanded();
             return;
         }
-        _movingCoin.Move(FirstCoin, LastCoin);
+        _movingCoin.Move(_firstCoinLanded, _lastCoinLanded);
+    }
+
+    private int _flightCoin;
+    private Action? _flightOnFirst;
+    private Action? _flightOnLast;
+    private GameOverPanelParams? _flightParams;
+    private Action? _firstCoinLanded;
+    private Action? _lastCoinLanded;
+    private Action<object?>? _completeAfterFlight;
+    private Action? _completingOnLast;
+
+    private void FirstCoinLanded()
+    {
+        Controllers.WinLedger.PayReward(_flightCoin);
+        _flightOnFirst?.Invoke();
+    }
+
+    private void LastCoinLanded()
+    {
+        _completingOnLast = _flightOnLast;
+        CoroutineController.DoAfterGivenTime(CompletionDelay, _completeAfterFlight!, _flightParams, ignoreTimeScale: false);
+    }
+
+    private void CompleteAfterFlight(object? completedParams)
+    {
+        var onLast = _completingOnLast;
+        _completingOnLast = null;
+        onLast?.Invoke();
+        ((GameOverPanelParams?)completedParams)?.OnCompleted?.Invoke();
     }
 }

@@ -13,9 +13,12 @@ public static class KiloFormatter
     private const long Billion = 1000000000;
     private const long Trillion = 1000000000000;
 
-    public static string KiloFormat(int num) => Format(num);
+    // Counters show the same values at every level's end: each label is made once.
+    private static readonly NumberLabelCache Labels = new(static n => Format(n));
 
-    public static string KiloFormat(long num) => Format(num);
+    public static string KiloFormat(int num) => Labels[num];
+
+    public static string KiloFormat(long num) => Labels[num];
 
     // Decimal holds the magnitude of the most negative value too, so that one formats like any
     // other negative number instead of overflowing when it is negated. An int never reaches the

@@ -12,6 +12,9 @@ public class TutorialController : SingletonBehaviour<TutorialController>
     [SerializeField] private TutorialDictionary _tutorialDictionary = new();
 
     private TutorialBase? _activeTutorial;
+    // What the playing hint calls when it ends, and the end handler made once for every hint.
+    private Action? _onActiveComplete;
+    private Action? _onActiveEnded;
 
     public TutorialBase? ActiveTutorial => Active;
 
@@ -41,11 +44,17 @@ public class TutorialController : SingletonBehaviour<TutorialController>
             return;
         }
         _activeTutorial = tutorial;
-        tutorial.Animate(() =>
-        {
-            _activeTutorial = null;
-            onComplete?.Invoke();
-        }, text, speedMultiplier);
+        _onActiveComplete = onComplete;
+        _onActiveEnded ??= OnActiveEnded;
+        tutorial.Animate(_onActiveEnded, text, speedMultiplier);
+    }
+
+    private void OnActiveEnded()
+    {
+        var onComplete = _onActiveComplete;
+        _onActiveComplete = null;
+        _activeTutorial = null;
+        onComplete?.Invoke();
     }
 
     public void StopActiveTutorial()

@@ -52,6 +52,31 @@ public static class CoroutineController
         StartKeyed(key, iEnumerator, onFinished);
     }
 
+    /// <summary>
+    /// Starts <paramref name="routine"/>, made once by its owner and started again each time (its
+    /// enumerator reset), under its key, with the same rules as a start from an enumerator; a start
+    /// of a routine that is made once allocates nothing. A routine that has not ended yet (stopped
+    /// but not yet reported) cannot start again: the owner takes another one.
+    /// </summary>
+    public static void StartReused(TalCoroutine routine, bool overrideIfExists = false)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!routine.CanStart) throw new InvalidOperationException("Coroutine " + routine.Key + " has not ended yet");
+        var key = routine.Key;
+        if (_coroutines.ContainsKey(key))
+        {
+            if (!overrideIfExists)
+            {
+                Log.Error(string.Format(AlreadyExistsError, key));
+                return;
+            }
+            if (Log.IsEnabled(DebugLevels.Info)) Log.Info(string.Format(OverrideInfo, key));
+            StopCoroutine(key);
+        }
+        routine.Rearm();
+        Register(routine);
+    }
+
     /// <summary>Stops and unregisters the routine under <paramref name="key"/>.</summary>
     public static void StopCoroutine(string? key)
     {
@@ -133,6 +158,14 @@ public static class CoroutineController
         else StartKeyed(key, routine, null);
     }
 
+    /// <summary>
+    /// Calls <paramref name="actionToInvoke"/> with <paramref name="state"/> once <paramref name="wait"/>
+    /// is over (checked now and once per frame), as the unkeyed <see cref="DoAfterCondition(Func{bool}, Action?, string?)"/>
+    /// does; with the action and the wait kept in fields it allocates nothing.
+    /// </summary>
+    public static void DoAfterCondition(CustomYieldInstruction wait, Action<object?> actionToInvoke, object? state) =>
+        CoroutineWorker.Instance.CallWhenDone(wait, actionToInvoke, state);
+
     private static IEnumerator WaitUntil(Func<bool> predicate, Action? actionToInvoke)
     {
         yield return new WaitUntil(predicate);
@@ -179,14 +212,18 @@ public static class CoroutineController
             Log.Error(string.Format(AlreadyExistsError, key));
             return;
         }
+        Register(new TalCoroutine(key, iEnumerator, onFinished));
+    }
+
+    private static void Register(TalCoroutine routine)
+    {
         // Every keyed start passes here (retries, intervals): no message unless it is shown.
-        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("Coroutine will be started. Key: " + key);
-        var routine = new TalCoroutine(key, iEnumerator, onFinished);
+        if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("Coroutine will be started. Key: " + routine.Key);
         routine.Finished += OnCoroutineFinished;
         routine.Start();
         // The wrapper's first step only yields, so the routine cannot have ended yet.
         _unfinished.Add(routine);
-        _coroutines.Add(key, routine);
+        _coroutines.Add(routine.Key, routine);
         RaiseStarted(routine);
     }
 

@@ -12,6 +12,8 @@ public class TalCoroutine
     private readonly IEnumerator? _iEnumerator;
     private readonly GuardedWait _guard = new();
     private Stack<IEnumerator>? _nested;
+    private Wrapper? _wrapper;
+    private bool _started;
     private bool _running;
     private bool _stopped;
     private bool _ended;
@@ -36,11 +38,35 @@ public class TalCoroutine
 
     internal bool HasEnded => _ended;
 
+    /// <summary>True while the routine can be started: never started yet, or ended and reported.</summary>
+    public bool CanStart => !_started || _ended;
+
     public void Start()
     {
-        if (_running || _ended) return;
+        if (_running || _ended || _started) return;
+        _started = true;
         _running = true;
-        CoroutineWorker.Instance.StartCoroutine(CallWrapper());
+        if (_wrapper == null || _wrapper.Stepping) _wrapper = new Wrapper(this);
+        _wrapper.Rearm();
+        CoroutineWorker.Instance.StartCoroutineUnheld(_wrapper);
+    }
+
+    /// <summary>
+    /// Readies an ended routine to be started again, its enumerator reset (it must support
+    /// <see cref="IEnumerator.Reset"/>), so that a routine run over and over is made once.
+    /// </summary>
+    public void Rearm()
+    {
+        if (!CanStart) throw new InvalidOperationException("Coroutine " + Key + " has not ended yet");
+        if (!_started) return;
+        _started = false;
+        _running = false;
+        _stopped = false;
+        _ended = false;
+        _guard.Faulted = false;
+        _guard.Inner = null;
+        _nested?.Clear();
+        _iEnumerator?.Reset();
     }
 
     /// <summary>
@@ -60,26 +86,70 @@ public class TalCoroutine
         End();
     }
 
-    private IEnumerator CallWrapper()
+    /// <summary>
+    /// Runs the caller's routine on the shared host: waits one frame, then steps it until it runs
+    /// out, is stopped or faults, and then reports the end. Made once per routine and reused by
+    /// every start.
+    /// </summary>
+    private sealed class Wrapper : IEnumerator
     {
-        // The caller's routine takes its first step one frame after the keyed start.
-        yield return null;
-        while (true)
+        private readonly TalCoroutine _routine;
+        private bool _first;
+        private bool _finished;
+        private object? _current;
+
+        public Wrapper(TalCoroutine routine) => _routine = routine;
+
+        /// <summary>True inside a step (an end report that starts the routine again must not reuse it).</summary>
+        public bool Stepping { get; private set; }
+
+        public object? Current => _current;
+
+        public void Rearm()
         {
-            if (!_running || _ended) break;
-            if (_guard.Faulted)
-            {
-                _running = false;
-                break;
-            }
-            if (!StepCaller(out var yielded))
-            {
-                _running = false;
-                break;
-            }
-            yield return yielded;
+            _first = true;
+            _finished = false;
+            _current = null;
         }
-        End();
+
+        public bool MoveNext()
+        {
+            if (_finished) return false;
+            Stepping = true;
+            try
+            {
+                // The caller's routine takes its first step one frame after the keyed start.
+                if (_first)
+                {
+                    _first = false;
+                    _current = null;
+                    return true;
+                }
+                var r = _routine;
+                if (!r._running || r._ended) return Finish();
+                if (r._guard.Faulted || !r.StepCaller(out var yielded))
+                {
+                    r._running = false;
+                    return Finish();
+                }
+                _current = yielded;
+                return true;
+            }
+            finally
+            {
+                Stepping = false;
+            }
+        }
+
+        private bool Finish()
+        {
+            _finished = true;
+            _current = null;
+            _routine.End();
+            return false;
+        }
+
+        public void Reset() => Rearm();
     }
 
     /// <summary>

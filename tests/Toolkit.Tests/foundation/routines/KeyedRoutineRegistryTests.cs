@@ -285,6 +285,45 @@ public class KeyedRoutineRegistryTests
         host.Step(0.05);
         Assert.True(done);
     }
+
+    [Fact]
+    public void A_routine_made_once_runs_again_after_each_end_and_refuses_a_start_before_its_stop_is_reported()
+    {
+        using var host = new HeadlessHost();
+        bool waiting = true;
+        var ends = new List<bool>();
+        var routine = new TalCoroutine("again", new FramesWhile(() => waiting), stopped => ends.Add(stopped));
+
+        for (int run = 0; run < 2; run++)
+        {
+            waiting = true;
+            CoroutineController.StartReused(routine);
+            Assert.True(CoroutineController.IsCoroutineRunning("again"));
+            host.RunFrames(3);
+            Assert.True(CoroutineController.IsCoroutineRunning("again"));
+            waiting = false;
+            host.Frame();
+            Assert.False(CoroutineController.IsCoroutineRunning("again"));
+            Assert.Equal(run + 1, ends.Count);
+            Assert.False(ends[^1]);
+        }
+
+        // Stopped: it leaves the registry at once but reports its end only when it would have stepped.
+        waiting = true;
+        CoroutineController.StartReused(routine);
+        host.Frame();
+        CoroutineController.StopCoroutine("again");
+        Assert.False(routine.CanStart);
+        Assert.Throws<InvalidOperationException>(() => CoroutineController.StartReused(routine));
+        host.Frame();
+        Assert.True(routine.CanStart);
+        Assert.True(ends[^1]);
+        CoroutineController.StartReused(routine);
+        Assert.True(CoroutineController.IsCoroutineRunning("again"));
+        CoroutineController.StopCoroutine("again");
+        host.Frame();
+        Assert.Equal(new[] { false, false, true, true }, ends);
+    }
 }
 
 /// <summary>A hand-written routine that is not nested in any class, so no key can be derived from it.</summary>

@@ -33,6 +33,11 @@ public abstract class BaseStat
         if (type != GetStatType()) throw new InvalidCastException();
     }
 
-    /// <summary>Boxes through object so a checked type can be handed back as T.</summary>
-    protected static T As<T>(object value) => (T)value;
+    /// <summary>
+    /// Hands a value of the stat's own type back as T: reinterpreted in place when T is that type
+    /// (which <see cref="ValidateType"/> checks), so reading a number stat boxes nothing; any other
+    /// T goes through object and fails as a cast would.
+    /// </summary>
+    protected static T As<TValue, T>(TValue value) =>
+        typeof(T) == typeof(TValue) ? System.Runtime.CompilerServices.Unsafe.As<TValue, T>(ref value) : (T)(object)value!;
 }

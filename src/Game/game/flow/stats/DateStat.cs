@@ -21,7 +21,7 @@ public class DateStat : BaseStat
     public override T Get<T>()
     {
         ValidateType(typeof(T));
-        return As<T>(new DateTime(Current));
+        return As<DateTime, T>(new DateTime(Current));
     }
 
     public override bool Set<T>(T value)

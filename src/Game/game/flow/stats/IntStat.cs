@@ -16,7 +16,7 @@ public class IntStat : BaseStat
     public override T Get<T>()
     {
         ValidateType(typeof(T));
-        return As<T>(Current);
+        return As<int, T>(Current);
     }
 
     public override bool Set<T>(T value)

@@ -16,7 +16,7 @@ public class LongStat : BaseStat
     public override T Get<T>()
     {
         ValidateType(typeof(T));
-        return As<T>(Current);
+        return As<long, T>(Current);
     }
 
     public override bool Set<T>(T value)

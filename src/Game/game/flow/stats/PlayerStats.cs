@@ -46,7 +46,8 @@ public static class PlayerStats
             if (!stat.IsDirty) continue;
             SaveToPlayerPrefs(key, stat.GetStatType());
             stat.IsDirty = false;
-            Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType().Name), "SaveTimerCoroutine");
+            if (Log.IsEnabled(DebugLevels.Debug))
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType().Name), "SaveTimerCoroutine");
         }
     }
 
@@ -232,34 +233,37 @@ public static class PlayerStats
     private static void SaveToPlayerPrefs(string statKey, Type type)
     {
         var stat = _stats[statKey];
-        const string prefix = "SaveToPlayerPrefs";
-        object written;
-        if (type == typeof(int)) { var v = stat.Get<int>(); PlayerPrefs.SetInt(statKey, v); written = v; }
-        else if (type == typeof(float)) { var v = stat.Get<float>(); PlayerPrefs.SetFloat(statKey, v); written = v; }
-        else if (type == typeof(string)) { var v = stat.Get<string>(); PlayerPrefs.SetString(statKey, v); written = v; }
+        // The saved lines are made only when debug lines are shown: a save runs every 15 s of play.
+        bool logged = Log.IsEnabled(DebugLevels.Debug);
+        if (type == typeof(int)) { var v = stat.Get<int>(); PlayerPrefs.SetInt(statKey, v); if (logged) LogSaved(v, statKey); }
+        else if (type == typeof(float)) { var v = stat.Get<float>(); PlayerPrefs.SetFloat(statKey, v); if (logged) LogSaved(v, statKey); }
+        else if (type == typeof(string)) { var v = stat.Get<string>(); PlayerPrefs.SetString(statKey, v); if (logged) LogSaved(v, statKey); }
         else if (IsContainerType(type))
         {
             if (stat is StringStat s) PlayerPrefs.SetString(statKey, s.Current);
-            return;
         }
-        else if (type == typeof(bool)) { var v = stat.Get<bool>(); PlayerPrefs.SetBool(statKey, v); written = v; }
-        else if (type == typeof(long)) { var v = stat.Get<long>(); PlayerPrefs.SetLong(statKey, v); written = v; }
+        else if (type == typeof(bool)) { var v = stat.Get<bool>(); PlayerPrefs.SetBool(statKey, v); if (logged) LogSaved(v, statKey); }
+        else if (type == typeof(long)) { var v = stat.Get<long>(); PlayerPrefs.SetLong(statKey, v); if (logged) LogSaved(v, statKey); }
         else if (stat.GetStatType() == typeof(DateTime) && stat is DateStat d)
         {
             PlayerPrefs.SetLong(statKey, d.Current);
+            if (!logged) return;
             try
             {
-                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", d.CurrentDate.ToString("G", CultureInfo.InvariantCulture), statKey), prefix);
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", d.CurrentDate.ToString("G", CultureInfo.InvariantCulture), statKey), SavePrefix);
             }
             catch (FormatException)
             {
                 Log.Warning(statKey + " can not be represented as string with current language info. Culture: " + CultureInfo.CurrentCulture.Name);
             }
-            return;
         }
         else throw new InvalidCastException();
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", written, statKey), prefix);
     }
+
+    private const string SavePrefix = "SaveToPlayerPrefs";
+
+    private static void LogSaved(object written, string statKey) =>
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", written, statKey), SavePrefix);
 
     private static IEnumerator SavePlayerStatsCoroutine(int waitTime)
     {

@@ -9,7 +9,7 @@ public class StringStat : BaseStat
     public override T Get<T>()
     {
         ValidateType(typeof(T));
-        return As<T>(Current);
+        return As<string, T>(Current);
     }
 
     public override bool Set<T>(T value)

@@ -8,6 +8,9 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 public class AirpodsBoxBehaviour : InnerBoxBehaviour
 {
+    // Handlers made once, at the first subscription, so unsubscribing makes no new delegate to compare.
+    private Action? _onLidClosedHandler;
+
     public const float TurnDuration = 0.5f;
 
     [SerializeField] private LidBehaviour? _lid;
@@ -18,12 +21,12 @@ public class AirpodsBoxBehaviour : InnerBoxBehaviour
     public override void Initialize()
     {
         base.Initialize();
-        if (_lid != null) _lid.Closed += OnLidClosed;
+        if (_lid != null) _lid.Closed += _onLidClosedHandler ??= OnLidClosed;
     }
 
     public override void Dispose()
     {
-        if (_lid != null) _lid.Closed -= OnLidClosed;
+        if (_lid != null) _lid.Closed -= _onLidClosedHandler;
         base.Dispose();
     }
 

@@ -9,6 +9,10 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 public class MainBoxBehaviour : BoxBehaviour
 {
+    // Handlers made once, at the first subscription, so unsubscribing (when the level goes) makes
+    // no new delegate to compare.
+    private Action? _lidOnClosedHandler;
+
     [SerializeField] private BaseLidBehaviour? _lid;
 
     /// <summary>A main box was closed correctly.</summary>
@@ -22,13 +26,13 @@ public class MainBoxBehaviour : BoxBehaviour
     public override void Initialize()
     {
         base.Initialize();
-        if (_lid != null) _lid.Closed += LidOnClosed;
+        if (_lid != null) _lid.Closed += _lidOnClosedHandler ??= LidOnClosed;
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        if (_lid != null) _lid.Closed -= LidOnClosed;
+        if (_lid != null) _lid.Closed -= _lidOnClosedHandler;
     }
 
     private void LidOnClosed()

@@ -11,6 +11,13 @@ namespace Game.Scripts.Controllers;
 /// </summary>
 public class CameraController : Component
 {
+    // Handlers made once, at the first subscription, so unsubscribing (when the level goes) makes
+    // no new delegate to compare.
+    private Action<CameraType>? _onChangeCameraHandler;
+    private Action<CameraType, Transform>? _onChangeCameraWithTargetHandler;
+    private Action<CameraType, Transform, Action?>? _onChangeCameraWithTargetAndActionHandler;
+    private Action<CameraType, Action?>? _onChangeCameraWithActionHandler;
+
     [SerializeField] private CameraTypes _virtualCameras = new();
 
     private Coroutine? _cameraBlendRoutine;
@@ -65,18 +72,18 @@ public class CameraController : Component
 
     protected override void Awake()
     {
-        _changeCameraType += OnChangeCamera;
-        _changeCameraTypeandTarget += OnChangeCameraWithTarget;
-        _changeCameraTypeTargetAction += OnChangeCameraWithTargetAndAction;
-        _changeCameraTypeAction += OnChangeCameraWithAction;
+        _changeCameraType += _onChangeCameraHandler ??= OnChangeCamera;
+        _changeCameraTypeandTarget += _onChangeCameraWithTargetHandler ??= OnChangeCameraWithTarget;
+        _changeCameraTypeTargetAction += _onChangeCameraWithTargetAndActionHandler ??= OnChangeCameraWithTargetAndAction;
+        _changeCameraTypeAction += _onChangeCameraWithActionHandler ??= OnChangeCameraWithAction;
     }
 
     protected override void OnDestroy()
     {
-        _changeCameraType -= OnChangeCamera;
-        _changeCameraTypeandTarget -= OnChangeCameraWithTarget;
-        _changeCameraTypeTargetAction -= OnChangeCameraWithTargetAndAction;
-        _changeCameraTypeAction -= OnChangeCameraWithAction;
+        _changeCameraType -= _onChangeCameraHandler;
+        _changeCameraTypeandTarget -= _onChangeCameraWithTargetHandler;
+        _changeCameraTypeTargetAction -= _onChangeCameraWithTargetAndActionHandler;
+        _changeCameraTypeAction -= _onChangeCameraWithActionHandler;
         StopBlendRoutine();
     }
 

@@ -16,6 +16,12 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 public class HandBehaviour : Component
 {
+    // Handlers made once, at the first subscription, so unsubscribing (when the level goes) makes
+    // no new delegate to compare.
+    private Action<Vector2>? _onPointerDownHandler;
+    private Action? _onPointerUpHandler;
+    private Action? _onMainBoxLidClosedHandler;
+
     public const string DragHint = "Drag to move objects";
     public const string ReleaseHint = "Release to place object";
     public const string LidHint = "Tap lids to close";
@@ -76,9 +82,9 @@ public class HandBehaviour : Component
     {
         _camera = Camera.main;
         ToggleHandModel(false);
-        InputController.PointerDown += OnPointerDown;
-        InputController.PointerUp += OnPointerUp;
-        MainBoxBehaviour.LidClosed += OnMainBoxLidClosed;
+        InputController.PointerDown += _onPointerDownHandler ??= OnPointerDown;
+        InputController.PointerUp += _onPointerUpHandler ??= OnPointerUp;
+        MainBoxBehaviour.LidClosed += _onMainBoxLidClosedHandler ??= OnMainBoxLidClosed;
         _subscribed = true;
         _inputEnabled = true;
         // The hints are chosen by what is on the table, not by the hand's own steps.
@@ -96,9 +102,9 @@ public class HandBehaviour : Component
     {
         if (!_subscribed) return;
         _subscribed = false;
-        InputController.PointerDown -= OnPointerDown;
-        InputController.PointerUp -= OnPointerUp;
-        MainBoxBehaviour.LidClosed -= OnMainBoxLidClosed;
+        InputController.PointerDown -= _onPointerDownHandler;
+        InputController.PointerUp -= _onPointerUpHandler;
+        MainBoxBehaviour.LidClosed -= _onMainBoxLidClosedHandler;
         _inputEnabled = false;
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Game.Scripts.Models;
 using Snugfit.Engine;
@@ -33,6 +32,10 @@ public class InputController : SingletonBehaviour<InputController>,
     private PointerEventData? _lastBeginEvent;
     private PointerEventData? _pendingBeginEvent;
     private Action<bool>? _onJoystickWaitFinished;
+    // The joystick waits, made once and started again for each drag. A stopped wait reports its end
+    // a frame later, so a drag that starts before then takes another one.
+    private readonly List<TalCoroutine> _joystickWaits = new(2);
+    private Func<bool>? _joystickDisabled;
 
     public static bool IsPressed { get; private set; }
 
@@ -74,6 +77,8 @@ public class InputController : SingletonBehaviour<InputController>,
         _joystickEnabled = false;
         _idle = false;
         _halfScreen = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+        // Two waits cover a drag that starts while the last one's stop is still being reported.
+        while (_joystickWaits.Count < 2) MakeJoystickWait();
     }
 
     protected override void OnDestroy()
@@ -102,13 +107,23 @@ public class InputController : SingletonBehaviour<InputController>,
     {
         _dragStart = eventData.position;
         _pendingBeginEvent = eventData;
-        _onJoystickWaitFinished ??= OnJoystickWaitFinished;
-        CoroutineController.StartCoroutine(WaitForJoystick(), WaitJoystickCoroutineKey, true, _onJoystickWaitFinished);
+        CoroutineController.StartReused(FreeJoystickWait(), true);
     }
 
-    private IEnumerator WaitForJoystick()
+    private TalCoroutine FreeJoystickWait()
     {
-        while (!_joystickEnabled) yield return null;
+        foreach (var wait in _joystickWaits)
+            if (wait.CanStart) return wait;
+        return MakeJoystickWait();
+    }
+
+    private TalCoroutine MakeJoystickWait()
+    {
+        _onJoystickWaitFinished ??= OnJoystickWaitFinished;
+        _joystickDisabled ??= () => !_joystickEnabled;
+        var wait = new TalCoroutine(WaitJoystickCoroutineKey, new FramesWhile(_joystickDisabled), _onJoystickWaitFinished);
+        _joystickWaits.Add(wait);
+        return wait;
     }
 
     private void OnJoystickWaitFinished(bool isStopped)

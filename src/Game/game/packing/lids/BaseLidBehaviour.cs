@@ -9,6 +9,13 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 public abstract class BaseLidBehaviour : Component
 {
+    // Handlers made once, at the first subscription, so unsubscribing (when the level goes) makes
+    // no new delegate to compare.
+    private Action<Collider>? _frontDetectorOnTriggerEnterHandler;
+    private Action<Collider>? _frontDetectorOnTriggerExitHandler;
+    private Action<Collider>? _rearDetectorOnTriggerEnterHandler;
+    private Action<Collider>? _rearDetectorOnTriggerExitHandler;
+
     public const float RefusePower = 0.1f;
     public const float OrderPower = 1f;
     public const float BouncePower = 2f;
@@ -104,13 +111,13 @@ public abstract class BaseLidBehaviour : Component
     {
         if (_frontDetector != null)
         {
-            _frontDetector.TriggerEnter += FrontDetectorOnTriggerEnter;
-            _frontDetector.TriggerExit += FrontDetectorOnTriggerExit;
+            _frontDetector.TriggerEnter += _frontDetectorOnTriggerEnterHandler ??= FrontDetectorOnTriggerEnter;
+            _frontDetector.TriggerExit += _frontDetectorOnTriggerExitHandler ??= FrontDetectorOnTriggerExit;
         }
         if (_rearDetector != null)
         {
-            _rearDetector.TriggerEnter += RearDetectorOnTriggerEnter;
-            _rearDetector.TriggerExit += RearDetectorOnTriggerExit;
+            _rearDetector.TriggerEnter += _rearDetectorOnTriggerEnterHandler ??= RearDetectorOnTriggerEnter;
+            _rearDetector.TriggerExit += _rearDetectorOnTriggerExitHandler ??= RearDetectorOnTriggerExit;
         }
     }
 
@@ -118,13 +125,13 @@ public abstract class BaseLidBehaviour : Component
     {
         if (_frontDetector != null)
         {
-            _frontDetector.TriggerEnter -= FrontDetectorOnTriggerEnter;
-            _frontDetector.TriggerExit -= FrontDetectorOnTriggerExit;
+            _frontDetector.TriggerEnter -= _frontDetectorOnTriggerEnterHandler;
+            _frontDetector.TriggerExit -= _frontDetectorOnTriggerExitHandler;
         }
         if (_rearDetector != null)
         {
-            _rearDetector.TriggerEnter -= RearDetectorOnTriggerEnter;
-            _rearDetector.TriggerExit -= RearDetectorOnTriggerExit;
+            _rearDetector.TriggerEnter -= _rearDetectorOnTriggerEnterHandler;
+            _rearDetector.TriggerExit -= _rearDetectorOnTriggerExitHandler;
         }
     }
 

@@ -11,6 +11,11 @@ namespace Game.Scripts.Behaviours;
 /// </summary>
 public class ItemSlotBehaviour : Component, IItemSlot
 {
+    // Handlers made once, at the first subscription, so unsubscribing (when the level goes) makes
+    // no new delegate to compare.
+    private Action<Collider>? _invalidItemDetectorOnTriggerEnterHandler;
+    private Action<Collider>? _invalidItemDetectorOnTriggerExitHandler;
+
     public const float PlaceMoveDuration = 0.2f;
     public const float SeatMoveDuration = 0.2f;
 
@@ -112,8 +117,8 @@ public class ItemSlotBehaviour : Component, IItemSlot
     {
         _inPlay.Add(this);
         if (_invalidItemDetector == null) return;
-        _invalidItemDetector.TriggerEnter += InvalidItemDetectorOnTriggerEnter;
-        _invalidItemDetector.TriggerExit += InvalidItemDetectorOnTriggerExit;
+        _invalidItemDetector.TriggerEnter += _invalidItemDetectorOnTriggerEnterHandler ??= InvalidItemDetectorOnTriggerEnter;
+        _invalidItemDetector.TriggerExit += _invalidItemDetectorOnTriggerExitHandler ??= InvalidItemDetectorOnTriggerExit;
     }
 
     protected override void OnDestroy()
@@ -121,8 +126,8 @@ public class ItemSlotBehaviour : Component, IItemSlot
         _inPlay.Remove(this);
         if (_invalidItemDetector != null)
         {
-            _invalidItemDetector.TriggerEnter -= InvalidItemDetectorOnTriggerEnter;
-            _invalidItemDetector.TriggerExit -= InvalidItemDetectorOnTriggerExit;
+            _invalidItemDetector.TriggerEnter -= _invalidItemDetectorOnTriggerEnterHandler;
+            _invalidItemDetector.TriggerExit -= _invalidItemDetectorOnTriggerExitHandler;
         }
         if (_currentItem != null) _currentItem.Grabbed -= _onItemGrabbed;
         _placeSequence.Kill();

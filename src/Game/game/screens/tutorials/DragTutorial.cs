@@ -17,6 +17,7 @@ public class DragTutorial : TutorialBase
     /// <summary>The way-points, for a hint that is aimed at what the screen shows before it plays.</summary>
     public IReadOnlyList<Transform> PathPoints => _pathTransforms;
     private bool _subscribed;
+    private bool _listening;
 
     public override void Animate(Action? onComplete, string text, float speedMultiplier)
     {
@@ -30,21 +31,25 @@ public class DragTutorial : TutorialBase
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopType.Restart);
         }
-        if (Scene.FindObjectOfType<InputController>() != null && !_subscribed)
+        if (Scene.FindObjectOfType<InputController>() != null && !_listening)
         {
-            InputController.DragBegin += OnDragBegin;
+            // Subscribed once and kept: a hint shown again only listens again, with no new handler list.
+            if (!_subscribed) InputController.DragBegin += OnDragBegin;
             _subscribed = true;
+            _listening = true;
         }
     }
 
     private void OnDragBegin(Vector3 position)
     {
-        Unsubscribe();
+        if (!_listening) return;
+        _listening = false;
         OnFinish();
     }
 
     private void Unsubscribe()
     {
+        _listening = false;
         if (!_subscribed) return;
         InputController.DragBegin -= OnDragBegin;
         _subscribed = false;

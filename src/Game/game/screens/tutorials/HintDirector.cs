@@ -62,6 +62,8 @@ public class HintDirector : Component
 
     private static double Now => Time.realtimeSinceStartupAsDouble;
 
+    private readonly char[] _logLine = new char[160];
+
     private double _startedAt;
 
     protected override void Start()
@@ -286,12 +288,53 @@ public class HintDirector : Component
         _shownTutorial = tutorial;
         _onHintEnded ??= Ended;
         tutorials.Play(type, _onHintEnded, Caption(kind), 1f);
-        EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"hint: {kind} shown {Now - _startedAt:0.00} s into the level, pointing at {target.name}"));
+        WriteShownLine(kind, target);
         if (!ReferenceEquals(tutorials.ActiveTutorial, tutorial)) Ended();
         else if (kind == HintKind.Drag) PlaceDrag((DragTutorial)tutorial, target, slot!);
         else PlaceTap(tutorial, target);
     }
+
+    /// <summary>
+    /// The log line of a shown hint, put together in the director's buffer piece by piece (a
+    /// formatted string, or an interpolation into a span, allocates), so showing a hint allocates nothing.
+    /// </summary>
+    private void WriteShownLine(HintKind kind, Component target)
+    {
+        var line = _logLine.AsSpan();
+        int n = 0;
+        if (Put(line, ref n, "hint: ") && Put(line, ref n, NameOf(kind)) && Put(line, ref n, " shown ")
+            && Seconds(line, ref n, Now - _startedAt)
+            && Put(line, ref n, " s into the level, pointing at ") && Put(line, ref n, target.name))
+        {
+            EngineLog.Log(line[..n]);
+            return;
+        }
+        EngineLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"hint: {kind} shown {Now - _startedAt:0.00} s into the level, pointing at {target.name}"));
+    }
+
+    private static bool Seconds(Span<char> line, ref int n, double seconds)
+    {
+        if (!seconds.TryFormat(line[n..], out int written, "0.00", System.Globalization.CultureInfo.InvariantCulture)) return false;
+        n += written;
+        return true;
+    }
+
+    private static bool Put(Span<char> line, ref int n, ReadOnlySpan<char> piece)
+    {
+        if (!piece.TryCopyTo(line[n..])) return false;
+        n += piece.Length;
+        return true;
+    }
+
+    // An enum formatted into a buffer is boxed first: the names are spelled out instead.
+    private static string NameOf(HintKind kind) => kind switch
+    {
+        HintKind.Drag => nameof(HintKind.Drag),
+        HintKind.Release => nameof(HintKind.Release),
+        HintKind.Lid => nameof(HintKind.Lid),
+        _ => kind.ToString(),
+    };
 
     public static string Caption(HintKind kind) => kind switch
     {

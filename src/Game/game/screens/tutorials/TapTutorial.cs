@@ -12,6 +12,7 @@ public class TapTutorial : TutorialBase
 
     private Vector3 _initialScale = Vector3.One;
     private bool _subscribed;
+    private bool _listening;
 
     public override void Animate(Action? onComplete, string text, float speedMultiplier)
     {
@@ -24,22 +25,26 @@ public class TapTutorial : TutorialBase
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopType.Yoyo);
         }
-        if (Scene.FindObjectOfType<InputController>() != null && !_subscribed)
+        if (Scene.FindObjectOfType<InputController>() != null && !_listening)
         {
-            InputController.PointerDown += OnPointerDown;
+            // Subscribed once and kept: a hint shown again only listens again, with no new handler list.
+            if (!_subscribed) InputController.PointerDown += OnPointerDown;
             _subscribed = true;
+            _listening = true;
         }
     }
 
     private void OnPointerDown(Vector2 position)
     {
-        Unsubscribe();
+        if (!_listening) return;
+        _listening = false;
         OnFinish();
         if (HandImage != null) HandImage.localScale = _initialScale;
     }
 
     private void Unsubscribe()
     {
+        _listening = false;
         if (!_subscribed) return;
         InputController.PointerDown -= OnPointerDown;
         _subscribed = false;

@@ -15,7 +15,8 @@ public abstract class TutorialBase : Component
     public float SpeedMultiplier = 1f;
     public bool IsClicked;
 
-    private Func<bool>? _isClicked;
+    private WaitUntil? _untilClicked;
+    private Action<object?>? _hide;
 
     public virtual void Animate(Action? onComplete, string text, float speedMultiplier)
     {
@@ -23,15 +24,18 @@ public abstract class TutorialBase : Component
         gameObject.SetActive(true);
         SpeedMultiplier = speedMultiplier;
         if (text != "" && Text != null) Text.text = text;
-        _isClicked ??= () => IsClicked;
-        CoroutineController.DoAfterCondition(_isClicked, () =>
-        {
-            if (IsDestroyed) return;
-            gameObject.SetActive(false);
-            HandImage?.DOKill(true);
-            AfterHide();
-            onComplete?.Invoke();
-        });
+        _untilClicked ??= new WaitUntil(() => IsClicked);
+        _hide ??= Hide;
+        CoroutineController.DoAfterCondition(_untilClicked, _hide, onComplete);
+    }
+
+    private void Hide(object? onComplete)
+    {
+        if (IsDestroyed) return;
+        gameObject.SetActive(false);
+        HandImage?.DOKill(true);
+        AfterHide();
+        ((Action?)onComplete)?.Invoke();
     }
 
     public virtual void OnFinish() => IsClicked = true;

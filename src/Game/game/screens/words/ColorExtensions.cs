@@ -26,7 +26,7 @@ public static class ColorExtensions
     {
         ArgumentNullException.ThrowIfNull(gradient);
         var sequence = Tweens.Sequence();
-        var keys = gradient.colorKeys;
+        var keys = gradient.ColorKeysInOrder;
         for (int i = 0; i < keys.Length; i++)
         {
             var key = keys[i];
