@@ -19,10 +19,22 @@ internal static class JitterBodyCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
+    // Off for good once the fields are not where this Jitter version keeps them (another version).
+    private static bool _unavailable;
+
     public static void Reserve(RigidBody body)
     {
-        ContactsOf(body).EnsureCapacity(Contacts);
-        var connections = ConnectionsOf(body);
-        if (connections.Capacity < Contacts) connections.Capacity = Contacts;
+        if (_unavailable) return;
+        try
+        {
+            ContactsOf(body).EnsureCapacity(Contacts);
+            var connections = ConnectionsOf(body);
+            if (connections.Capacity < Contacts) connections.Capacity = Contacts;
+        }
+        catch (MissingFieldException)
+        {
+            // Only the reservation is lost: the sets grow at the first touches, as Jitter makes them.
+            _unavailable = true;
+        }
     }
 }
