@@ -117,6 +117,12 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Time a frame may spend on rehearsals (at least one a frame while any is queued).</summary>
     public double RehearsalBudgetMilliseconds { get; set; } = 2.0;
 
+    /// <summary>
+    /// Rehearsals a frame at most: the driver does part of the work when the frame is finished,
+    /// outside the budget's clock.
+    /// </summary>
+    public int RehearsalsPerFrame { get; set; } = 2;
+
 
     /// <summary>
     /// Draws queued renderers (see <see cref="RenderRegistry.QueueRehearsal"/>) once each, in the
@@ -164,7 +170,8 @@ public sealed unsafe partial class RaylibRenderer
             program.SetTransform(outOfSight, _viewProjection, false);
             DrawVertexArray(gpu);
             counters.Rehearsed++;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= RehearsalBudgetMilliseconds) break;
+            if (counters.Rehearsed >= RehearsalsPerFrame
+                || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= RehearsalBudgetMilliseconds) break;
         }
         current?.End();
         Rlgl.EnableColorBlend();
