@@ -114,6 +114,71 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetCullFace(1);
     }
 
+    /// <summary>Time a frame may spend on rehearsals (at least one a frame while any is queued).</summary>
+    public double RehearsalBudgetMilliseconds { get; set; } = 2.0;
+
+    /// <summary>
+    /// Rehearsals a frame at most: the driver does part of the work when the frame is finished,
+    /// outside the budget's clock.
+    /// </summary>
+    public int RehearsalsPerFrame { get; set; } = 2;
+
+
+    /// <summary>
+    /// Draws queued renderers (see <see cref="RenderRegistry.QueueRehearsal"/>) once each, in the
+    /// program, blending, depth writing and face culling their real draw will use, but with every
+    /// vertex on one point: meshes are uploaded, textures loaded and the driver's first-draw work is
+    /// done here, within a budget, rather than in the frame they first show in. A mesh already on the
+    /// GPU with its texture loaded has nothing left to rehearse.
+    /// </summary>
+    private void DrawRehearsals(RenderRegistry registry, ref RenderCounters counters)
+    {
+        registry.TakesRehearsals = true;
+        if (registry.RehearsalCount == 0 || !_litPlain!.Valid || !_litTextured!.Valid) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        // Every vertex lands on one point behind the camera: the draw goes through the driver in the
+        // state it will have, and covers no pixel.
+        var behind = _view.Position - _view.Forward * 10f;
+        var outOfSight = new Matrix4x4(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, behind.X, behind.Y, behind.Z, 1);
+        LitProgram? current = null;
+        while (registry.TryTakeRehearsal(out var r))
+        {
+            var mesh = SceneDrawList.MeshSeenFrom(r, _view.Position, _pixelsPerUnit);
+            var material = r.sharedMaterial;
+            bool textured = !string.IsNullOrEmpty(material?.texturePath);
+            if (mesh.triangleCount == 0 || (_meshes.ContainsKey(mesh) && (!textured || _textures.ContainsKey(material!.texturePath!))))
+                continue;
+            bool transparent = r.drawColor.a < SceneDrawList.OpaqueAlpha;
+            bool blend = transparent || textured;
+            if (blend) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+            if (transparent) Rlgl.DisableDepthMask();
+            else Rlgl.EnableDepthMask();
+            var program = textured ? _litTextured : _litPlain;
+            if (program != current)
+            {
+                current?.End();
+                current = program;
+                program.Begin(_light);
+            }
+            var gpu = Upload(mesh);
+            bool flip = (r.transform.localToWorldMatrix.GetDeterminant() < 0f) != _view.IsMirrored;
+            Rlgl.SetCullFace(flip ? 0 : 1);
+            program.SetSurface(Vector4.One, Vector4.Zero, DefaultGloss, flip ? -1f : 1f);
+            if (textured) program.SetTexture(TextureFor(material!.texturePath).Id);
+            program.SetTransform(outOfSight, _viewProjection, false);
+            DrawVertexArray(gpu);
+            counters.Rehearsed++;
+            if (counters.Rehearsed >= RehearsalsPerFrame
+                || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= RehearsalBudgetMilliseconds) break;
+        }
+        current?.End();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+    }
+
     private static void DrawVertexArray(in RlMesh gpu)
     {
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;

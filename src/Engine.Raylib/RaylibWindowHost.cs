@@ -114,6 +114,8 @@ public sealed unsafe class RaylibWindowHost : IDisposable
     public int Run(int maxFrames = 0)
     {
         long nextFrame = Stopwatch.GetTimestamp();
+        // Building the scene took wall time that no fade or timer should see as one long frame.
+        if (_steadyClock == null) Loop.RestartClock(1.0 / FramesPerSecond());
         while (!Application.IsQuitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -133,7 +135,13 @@ public sealed unsafe class RaylibWindowHost : IDisposable
             StepSteadyClock();
             Loop.Frame();
             Statistics?.EndFrame();
-            if (FramesRun == 0) FirstFrameShown?.Invoke();
+            if (FramesRun == 0)
+            {
+                // So is the first frame's drawing (shaders built, atlases made, meshes uploaded):
+                // a fade begun with the scene shows from its start.
+                if (_steadyClock == null) Loop.RestartClock(1.0 / FramesPerSecond());
+                FirstFrameShown?.Invoke();
+            }
             FramesRun++;
             if (maxFrames > 0 && FramesRun >= maxFrames) break;
 

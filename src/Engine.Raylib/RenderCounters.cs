@@ -12,4 +12,6 @@ public struct RenderCounters
     public int Culled;
     /// <summary>Mesh and shadow draw calls issued (immediate-mode particles and text not counted).</summary>
     public int DrawCalls;
+    /// <summary>Renderers drawn out of sight ahead of their first showing.</summary>
+    public int Rehearsed;
 }

@@ -67,6 +67,8 @@ public static class AppRunner
 
     private static int RunWindow(AppOptions options)
     {
+        // The stored data is read while the window opens.
+        var storeOpening = AppSession.BeginOpeningStore(options);
         RaylibWindowHost host;
         try
         {
@@ -74,6 +76,7 @@ public static class AppRunner
         }
         catch (InvalidOperationException e)
         {
+            if (storeOpening != null && storeOpening.GetAwaiter().GetResult()) PlayerPrefs.Close();
             Console.Error.WriteLine($"snugfit: {e.Message}");
             return 1;
         }
@@ -101,7 +104,7 @@ public static class AppRunner
             using var device = RaylibAudioOutput.Open();
             Audio.AddOutput(device);
             StartRecording(options);
-            var session = AppSession.Start(options);
+            var session = AppSession.Start(options, storeOpening);
             // Under the loading panel, the physics plays a few steps of its own, so the first
             // level's first steps do not pay for running the first time.
             if (options.Demo == null) PhysicsRehearsal.Stage();

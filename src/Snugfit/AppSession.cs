@@ -23,7 +23,21 @@ public sealed class AppSession
 
     private AppOptions? Options { get; init; }
 
-    public static AppSession Start(AppOptions options)
+    /// <summary>
+    /// Starts opening the preferences store on a worker thread, so that it is read while the window
+    /// opens; <see cref="Start"/> waits for it. Null when the run keeps the stored data closed.
+    /// </summary>
+    public static Task<bool>? BeginOpeningStore(AppOptions options)
+    {
+        if (options.Level != null) return null;
+        var path = StorePath(options);
+        return Task.Run(() => PlayerPrefs.Open(path));
+    }
+
+    private static string StorePath(AppOptions options) => Path.Combine(options.DataDirectory, "prefs.db");
+
+    /// <param name="storeOpening">The store's opening begun by <see cref="BeginOpeningStore"/>, if it was.</param>
+    public static AppSession Start(AppOptions options, Task<bool>? storeOpening = null)
     {
         var session = new AppSession { Options = options };
         Application.persistentDataPath = options.DataDirectory;
@@ -32,7 +46,7 @@ public sealed class AppSession
             // A look at one level: the player's stored data stays closed, so nothing in it is read or written.
             EngineLog.Log($"snugfit: --level {level}: playing level {level} without the stored player data; nothing is saved");
         }
-        else if (!PlayerPrefs.Open(Path.Combine(options.DataDirectory, "prefs.db")))
+        else if (!(storeOpening?.GetAwaiter().GetResult() ?? PlayerPrefs.Open(StorePath(options))))
             EngineLog.LogError("snugfit: the preferences file could not be opened; progress will not be kept");
 
         if (options.Demo != null)

@@ -12,47 +12,75 @@ namespace Snugfit;
 /// the first pick-up, the first physics step with contacts or the first result screen does not stop a
 /// frame to compile what it calls. Code precompiled into the published build only gets its first-call
 /// fix-ups here; what could not be precompiled (the physics library's vector routines among it) is
-/// compiled in full. A small private physics simulation is stepped first (the library's generic
-/// routines compile only for the types they are used with), then the methods of the physics
-/// library, the engine, the game and the rest are compiled, in that order.
+/// compiled in full. Our own assemblies are compiled each on a thread of its own from the launch on,
+/// so that most of what the start-up itself calls is ready by the time the main thread, done opening
+/// the window, gets there. Another thread steps a small private physics simulation first (the
+/// library's generic routines compile only for the types they are used with), then compiles the
+/// physics and window libraries.
 /// </summary>
 public static class CodeWarmup
 {
-    // In the order they are compiled: what a level's first frames call most comes first.
-    private static readonly string[] Assemblies =
+    // Ours, in the order the start-up reaches them; each is compiled on its own thread.
+    private static readonly string[] OwnAssemblies =
     {
-        "Jitter2", "Snugfit.Engine", "Snugfit.Game", "Snugfit.Toolkit", "Snugfit.Engine.Raylib", "Snugfit", "Raylib-cs",
+        "Snugfit.Engine", "Snugfit.Engine.Raylib", "Snugfit.Toolkit", "Snugfit.Game", "Snugfit",
     };
+
+    // Compiled after the physics warm-up, on its thread.
+    private static readonly string[] Libraries = { "Jitter2", "Raylib-cs" };
 
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
                                           BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>Starts compiling on a background thread below the main thread's priority; returns the thread.</summary>
+    private static readonly Stopwatch Watch = new();
+    private static int _running;
+    private static int _prepared;
+    private static double _physicsSeconds;
+
+    /// <summary>Starts compiling on background threads below the main thread's priority; returns the physics one.</summary>
     public static Thread Start()
     {
-        var thread = new Thread(Run) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        Watch.Restart();
+        _prepared = 0;
+        _running = OwnAssemblies.Length + 1;
+        foreach (var name in OwnAssemblies) StartThread("start-up warm-up", () => Prepare(name), ThreadPriority.Lowest);
+        return StartThread("code warm-up", RunPhysicsAndLibraries, ThreadPriority.BelowNormal);
+    }
+
+    private static Thread StartThread(string name, Action work, ThreadPriority priority)
+    {
+        var thread = new Thread(() =>
+        {
+            try { work(); }
+            finally { Finished(); }
+        }) { IsBackground = true, Name = name, Priority = priority };
         thread.Start();
         return thread;
     }
 
-    private static void Run()
+    private static void RunPhysicsAndLibraries()
     {
-        var watch = Stopwatch.StartNew();
         // A level's first physics step is the largest single compile: it goes first.
         try { PhysicsWarmup.Run(); }
         catch (Exception e) { EngineLog.Log($"warm-up: the physics warm-up failed ({e.GetType().Name}: {e.Message}); the first steps compile instead"); }
-        var physics = watch.Elapsed.TotalSeconds;
+        _physicsSeconds = Watch.Elapsed.TotalSeconds;
         try { WarmJson(); }
         catch (Exception e) { EngineLog.Log($"warm-up: the records' JSON warm-up failed ({e.GetType().Name}: {e.Message})"); }
-        int prepared = 0;
-        foreach (var name in Assemblies)
-        {
-            Assembly assembly;
-            try { assembly = Assembly.Load(new AssemblyName(name)); }
-            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
-            prepared += PrepareAll(assembly);
-        }
-        EngineLog.Log($"warm-up: physics stepped in {physics:0.00} s, then {prepared} methods compiled in the background, {watch.Elapsed.TotalSeconds:0.00} s in all");
+        foreach (var name in Libraries) Prepare(name);
+    }
+
+    private static void Prepare(string name)
+    {
+        Assembly assembly;
+        try { assembly = Assembly.Load(new AssemblyName(name)); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return; }
+        Interlocked.Add(ref _prepared, PrepareAll(assembly));
+    }
+
+    private static void Finished()
+    {
+        if (Interlocked.Decrement(ref _running) != 0) return;
+        EngineLog.Log($"warm-up: physics stepped in {_physicsSeconds:0.00} s, {Volatile.Read(ref _prepared)} methods compiled in the background, {Watch.Elapsed.TotalSeconds:0.00} s in all");
     }
 
     /// <summary>

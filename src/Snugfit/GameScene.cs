@@ -34,9 +34,18 @@ public static class GameScene
     /// <summary>The colour of the loading panel and of the fade's cover; the window shows it before the scene is built.</summary>
     public static readonly Color LoadingColor = Rgb(0xFFB35C);
 
+    // The folders of the templates levels are made of, and how many of each the cache keeps.
+    private static readonly string[] LevelPartFolders = { "Items/", "Boxes/", "Models/" };
+    private const int LevelPartsKept = 16;
+
     public static void Build(AppOptions options, IReadOnlyList<string>? levelList = null)
     {
         GameSounds.ApplyStoredSwitch();
+        // A level's template is needed for its round (and a retry) and the next one's preparation;
+        // the fifty levels' templates are not kept for the life of the game.
+        Resources.LimitCachedTemplates(InGameController.LevelFolder, 3);
+        // Nor are the parts they are built from: a level's template holds its own copies of them.
+        foreach (var parts in LevelPartFolders) Resources.LimitCachedTemplates(parts, LevelPartsKept);
         BuildStage();
         var ui = UiBuild.Canvas("GameCanvas", 0);
         var overlayCanvas = UiBuild.Canvas("OverlayCanvas", 50);

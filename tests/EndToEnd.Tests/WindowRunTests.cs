@@ -22,13 +22,16 @@ public class WindowRunTests : IClassFixture<XvfbDisplay>
         Assert.True(File.Exists(shot), run.ToString());
         Assert.Single(run.StdoutLines, l => System.Text.RegularExpressions.Regex.IsMatch(l,
             @"^frames: 240, mean \d+\.\d+ ms, p99 \d+\.\d+ ms, alloc \d+ B/frame, max \d+\.\d+ ms, over \d+$"));
-        // From the launch: the first frame drawn, then the first frame in which the level can be played.
-        var startup = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"startup: first frame (\d+\.\d+) s, playable (-?\d+\.\d+) s");
+        // From the launch: the first frame drawn, the first frame in which a press picks an item up, and the cover gone.
+        var startup = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"startup: first frame (\d+\.\d+) s, playable (-?\d+\.\d+) s, uncovered (-?\d+\.\d+) s");
         Assert.True(startup.Success, run.ToString());
         double first = double.Parse(startup.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         double playable = double.Parse(startup.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double uncovered = double.Parse(startup.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(first, 0.01, 30);
         Assert.True(playable > first, run.Stdout);
+        // Presses reach the level while the cover lifts, so it is playable no later than it is uncovered.
+        Assert.True(uncovered >= playable, run.Stdout);
         var png = PngImage.Load(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         // Past the loading panel and the fade: sky, lit surfaces, shadows and smoothed edges.

@@ -109,35 +109,67 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         Rlgl.EnableBackfaceCulling();
         LastItems = items;
         LastGlyphs = glyphs;
+        ContinuePrewarm();
     }
 
     /// <summary>
-    /// Loads the font atlases and sprite textures every text and image of the world will need,
+    /// Queues the font atlases and sprite textures every text and image of the world will need,
     /// closed panels included, so the frame a panel first opens in does not stop to rasterise
-    /// glyphs or decode images. Texts are taken at their own size on their canvas; sizes that only
-    /// rich-text tags or best fit produce still load on first use. Call it once the scene is built.
+    /// glyphs or decode images. They load a few at a time in the frames that follow, within
+    /// <see cref="PrewarmBudgetMilliseconds"/> each, so the loading panel and its fade keep
+    /// moving. Texts are taken at their own size on their canvas; sizes that only rich-text tags or
+    /// best fit produce still load on first use. Call it once the scene is built.
     /// </summary>
     public void Prewarm(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (_disposed || !Raylib.IsWindowReady()) return;
         var components = world._behaviours;
+        var queued = new HashSet<PrewarmItem>(_prewarm);
         for (int i = 0; i < components.Count; i++)
         {
+            PrewarmItem item;
             switch (components[i])
             {
                 case Image { IsDestroyed: false, sprite: { } sprite }:
-                    _textures.TryGet(sprite.texturePath, out _);
+                    item = new PrewarmItem(sprite.texturePath, null, false, 0);
                     break;
                 case Text { IsDestroyed: false } text:
                     var canvas = text.canvas;
-                    if (canvas == null) break;
+                    if (canvas == null) continue;
                     int pixels = Math.Max(1, (int)MathF.Round(text.fontSize * canvas.scaleFactor));
                     string font = string.IsNullOrWhiteSpace(text.font) ? Text.DefaultFont : text.font;
-                    _fonts.Get(font, text.fontStyle == FontStyle.Bold, pixels);
+                    item = new PrewarmItem(null, font, text.fontStyle == FontStyle.Bold, pixels);
                     break;
+                default:
+                    continue;
             }
+            if (queued.Add(item)) _prewarm.Enqueue(item);
         }
+    }
+
+    /// <summary>Time each frame may spend on the queued loads (at least one load a frame).</summary>
+    public double PrewarmBudgetMilliseconds { get; set; } = 3.0;
+
+    /// <summary>Loads still queued by <see cref="Prewarm"/>.</summary>
+    public int PrewarmPending => _prewarm.Count;
+
+    private readonly record struct PrewarmItem(string? TexturePath, string? Font, bool Bold, int Pixels);
+
+    private readonly Queue<PrewarmItem> _prewarm = new();
+
+    private void ContinuePrewarm()
+    {
+        if (_prewarm.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        do
+        {
+            var item = _prewarm.Dequeue();
+            if (item.TexturePath != null) _textures.TryGet(item.TexturePath, out _);
+            else if (item.Font != null) _fonts.Get(item.Font, item.Bold, item.Pixels);
+        }
+        while (_prewarm.Count > 0
+               && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < PrewarmBudgetMilliseconds);
     }
 
     private static Rect PaddedBounds(in Matrix3x2 m, in Rect r)

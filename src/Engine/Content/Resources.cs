@@ -44,7 +44,7 @@ public static class Resources
             lock (Gate)
             {
                 _contentRoot = Path.GetFullPath(value);
-                Cache.Clear();
+                ClearLocked();
             }
         }
     }
@@ -52,7 +52,67 @@ public static class Resources
     /// <summary>Forgets everything loaded so far (the next load reads the files again).</summary>
     public static void ClearCache()
     {
-        lock (Gate) Cache.Clear();
+        lock (Gate) ClearLocked();
+    }
+
+    private static void ClearLocked()
+    {
+        Cache.Clear();
+        foreach (var recent in LimitedFolders.Values) recent.Clear();
+    }
+
+    // Folders whose templates the cache keeps only the most recently loaded few of, newest last.
+    private static readonly Dictionary<string, List<string>> LimitedFolders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> FolderLimits = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Keeps at most <paramref name="count"/> templates from <paramref name="folder"/> (a path prefix
+    /// such as "Levels/") cached, the most recently loaded ones: content that is used once a round
+    /// (a level) does not pile up in memory as the rounds go by. A dropped template is read from its
+    /// file again when it is next loaded; what was instantiated from it is not touched. A count of 0
+    /// lifts the folder's limit.
+    /// </summary>
+    public static void LimitCachedTemplates(string folder, int count)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 0);
+        lock (Gate)
+        {
+            if (count == 0)
+            {
+                // No limit any more: what is cached stays, and stays for good.
+                FolderLimits.Remove(folder);
+                LimitedFolders.Remove(folder);
+                return;
+            }
+            FolderLimits[folder] = count;
+            if (!LimitedFolders.ContainsKey(folder)) LimitedFolders[folder] = new List<string>();
+            DropOverLimitLocked(folder);
+        }
+    }
+
+    // The template at `path` was just used: it becomes its folder's newest, and the oldest beyond the limit go.
+    private static void TouchLimitedLocked(string path)
+    {
+        foreach (var (folder, recent) in LimitedFolders)
+        {
+            if (!path.StartsWith(folder, StringComparison.Ordinal)) continue;
+            recent.Remove(path);
+            recent.Add(path);
+            DropOverLimitLocked(folder);
+            return;
+        }
+    }
+
+    private static void DropOverLimitLocked(string folder)
+    {
+        var recent = LimitedFolders[folder];
+        int limit = FolderLimits[folder];
+        while (recent.Count > limit)
+        {
+            Cache.Remove((typeof(SceneObject), recent[0]));
+            recent.RemoveAt(0);
+        }
     }
 
     /// <summary>
@@ -264,7 +324,11 @@ public static class Resources
 
     private static SceneObject LoadTemplateLocked(string path)
     {
-        if (Cache.TryGetValue((typeof(SceneObject), path), out var cached)) return (SceneObject)cached;
+        if (Cache.TryGetValue((typeof(SceneObject), path), out var cached))
+        {
+            if (LimitedFolders.Count > 0) TouchLimitedLocked(path);
+            return (SceneObject)cached;
+        }
         if (!Loading.Add(path))
             throw new ContentException(path + ".json", "", "a template cannot contain itself (the nesting comes back to it)");
         try
@@ -272,6 +336,7 @@ public static class Resources
             var json = ReadJsonFile(path);
             var template = BuildTemplate(json, path + ".json", Path.GetFileName(path), path);
             Cache[(typeof(SceneObject), path)] = template;
+            if (LimitedFolders.Count > 0) TouchLimitedLocked(path);
             return template;
         }
         finally

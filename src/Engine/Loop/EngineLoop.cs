@@ -24,6 +24,13 @@ public sealed class EngineLoop
         world.Time.realtimeSinceStartup = clock.Now;
     }
 
+    /// <summary>
+    /// Times the next frame as one of <paramref name="frameSeconds"/>, however long ago the previous
+    /// frame (or the loop's creation) was: the set-up before a host's first frame is not game time,
+    /// and fades and timers started during it run from the first frame on.
+    /// </summary>
+    public void RestartClock(double frameSeconds) => _lastClock = Clock.Now - Math.Max(0, frameSeconds);
+
     /// <summary>Runs one frame using the time the clock moved since the previous frame.</summary>
     public void Frame()
     {

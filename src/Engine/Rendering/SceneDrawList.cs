@@ -119,6 +119,20 @@ public sealed class SceneDrawList
     }
 
     /// <summary>The primitive with fewer steps where that looks the same from here; null where it needs its full detail.</summary>
+    /// <summary>
+    /// The mesh the list would draw for <paramref name="r"/> seen from <paramref name="eye"/>: a
+    /// primitive at the detail its size on screen asks for, anything else its own mesh.
+    /// </summary>
+    public static Mesh MeshSeenFrom(MeshRenderer r, Vector3 eye, float pixelsPerUnit)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        if (!r.TryGetPrimitiveBounds(out var boundsSize) || pixelsPerUnit <= 0f) return r.sharedMesh;
+        var world = r.transform.localToWorldMatrix;
+        var centre = Vector3.Transform(Vector3.Zero, world);
+        float radius = boundsSize.Length() * 0.5f * MaxAxisScale(world);
+        return AtScreenDetail(r, world, Vector3.Distance(centre, eye), radius, pixelsPerUnit) ?? r.sharedMesh;
+    }
+
     private static Mesh? AtScreenDetail(MeshRenderer r, in Matrix4x4 world, float distance, float bounds, float pixelsPerUnit)
     {
         // The nearest the part can come decides how large its curves look.

@@ -21,7 +21,7 @@ internal sealed class LoopFixture : IDisposable
     public int Ended { get; private set; }
     public List<bool> Outcomes { get; } = new();
 
-    public LoopFixture(IReadOnlyDictionary<string, string> levels, IReadOnlyList<string> levelList, bool resetPrefs = true)
+    public LoopFixture(IReadOnlyDictionary<string, string> levels, IReadOnlyList<string> levelList, bool resetPrefs = true, AppOptions? options = null)
     {
         _previousRoot = Resources.ContentRoot;
         _contentRoot = Path.Combine(Path.GetTempPath(), "snugfit-loop-" + Guid.NewGuid().ToString("N"));
@@ -39,7 +39,7 @@ internal sealed class LoopFixture : IDisposable
         PlayerData.ResetDeclarations();
         TalGmControllerBase.ResetGate();
         Host = new HeadlessHost(540, 960);
-        GameScene.Build(new AppOptions(), levelList);
+        GameScene.Build(options ?? new AppOptions(), levelList);
         InGameController.GameEnded += OnEnded;
     }
 

@@ -3,7 +3,10 @@ using Snugfit.Engine.UI;
 
 namespace Game.Scripts.Behaviours;
 
-/// <summary>A full-screen cover that hides the scene while a level is swapped.</summary>
+/// <summary>
+/// A full-screen cover that hides the scene while a level is swapped. It catches presses while it
+/// comes down and while it is up, and lets them through to the scene as soon as it starts to lift.
+/// </summary>
 public class CrossfadeBehaviour : Component
 {
     public float CrossfadeIn = 0.35f;
@@ -60,6 +63,8 @@ public class CrossfadeBehaviour : Component
         var image = Image;
         FinishRunningTween();
         image.color = _closeColor;
+        // While it comes down and while it is up, the cover takes the presses meant for the scene.
+        image.raycastTarget = true;
         _triggered = true;
         gameObject.SetActive(true);
         _tween = image.DOColor(_openColor, CrossfadeIn).SetEase(Ease.Linear).SetUpdate(true)
@@ -71,6 +76,8 @@ public class CrossfadeBehaviour : Component
         EngineLog.Log("End TRANSITION");
         var image = Image;
         FinishRunningTween();
+        // The scene shows through as the cover lifts, and is already there to be played.
+        image.raycastTarget = false;
         _tween = image.DOColor(_closeColor, CrossfadeOut * image.color.a).SetEase(Ease.Linear).SetUpdate(true)
             .OnComplete(_cleared, transitionCompleteCallback);
     }

@@ -42,7 +42,37 @@ public class GameController : SingletonBehaviour<GameController>
         Nav.Panel?.Open(GameContentTypes.LoadingPanel);
         // The first level is made ready under the loading panel, while the start-up gate is closed.
         InGameController.Instance?.PrepareLevel(PlayerData.Instance.PlayerLevel);
+        // The cover starts to come down over the loading panel at once instead of after the gate:
+        // an answer that comes within the fade costs no time of its own.
+        CoverEarly();
         TalGmControllerBase.DoAfterInitialized(InitializeGame);
+    }
+
+    private enum EarlyCover { None, FadingIn }
+
+    private EarlyCover _earlyCover;
+
+    private void CoverEarly()
+    {
+        var fade = Behaviours.CrossfadeBehaviour.Instance;
+        if (fade == null) return;
+        _earlyCover = EarlyCover.FadingIn;
+        fade.BeginTransition(OnEarlyCoverDown);
+    }
+
+    private void OnEarlyCoverDown()
+    {
+        _earlyCover = EarlyCover.None;
+        if (IsDestroyed) return;
+        if (_isInitialized)
+        {
+            _fade = Behaviours.CrossfadeBehaviour.Instance;
+            StartLevelBehindFade();
+            return;
+        }
+        // The gate is still closed: the loading panel shows again until it opens, and the level
+        // loop then starts with a fade of its own.
+        Behaviours.CrossfadeBehaviour.Instance?.EndTransition(null);
     }
 
     public void DoAfterInitialized(Action action)
@@ -66,6 +96,8 @@ public class GameController : SingletonBehaviour<GameController>
     private void InitializeGame()
     {
         IsInitialized = true;
+        // The early cover is still coming down: the loop starts the moment it is down.
+        if (_earlyCover == EarlyCover.FadingIn) return;
         LoadMiniGame();
     }
 
@@ -80,10 +112,9 @@ public class GameController : SingletonBehaviour<GameController>
     private void LoadMiniGame()
     {
         var fade = Behaviours.CrossfadeBehaviour.Instance;
-        InGameController.GameStarted += _onGameStarted ??= OnGameStarted;
-        InGameController.GameEnded += _onGameEnded ??= OnGameEnded;
         if (fade == null)
         {
+            SubscribeToTheLevel();
             EngineLog.LogError("GameController: the scene has no crossfade; the level loop cannot run");
             return;
         }
@@ -92,8 +123,16 @@ public class GameController : SingletonBehaviour<GameController>
         fade.BeginTransition(_startLevelBehindFade);
     }
 
+    private void SubscribeToTheLevel()
+    {
+        InGameController.GameStarted += _onGameStarted ??= OnGameStarted;
+        InGameController.GameEnded += _onGameEnded ??= OnGameEnded;
+    }
+
+    /// <summary>Under the full cover: the level is set up, then the cover lifts.</summary>
     private void StartLevelBehindFade()
     {
+        SubscribeToTheLevel();
         _endFade ??= EndFade;
         InGameController.Instance?.Initialize(_endFade);
     }

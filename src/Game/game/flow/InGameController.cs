@@ -10,6 +10,9 @@ namespace Game.Scripts.Controllers;
 /// <summary>Loads, starts, ends and disposes the current level.</summary>
 public class InGameController : SingletonBehaviour<InGameController>
 {
+    /// <summary>Where the level templates are, under the content folder.</summary>
+    public const string LevelFolder = "Levels/";
+
     // Handlers made once, at the first subscription, so unsubscribing makes no new delegate to compare.
     private Action<bool>? _onLevelCompletedHandler;
 
@@ -132,7 +135,7 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     /// <summary>The content path of the level template for a level number, null when there is none.</summary>
     private string? LevelPath(int playerLevel) =>
-        _levelList.Count == 0 || playerLevel < 1 ? null : "Levels/Level_" + _levelList[(playerLevel - 1) % _levelList.Count];
+        _levelList.Count == 0 || playerLevel < 1 ? null : LevelFolder + "Level_" + _levelList[(playerLevel - 1) % _levelList.Count];
 
     /// <summary>The level template for a level number: the list repeats once passed.</summary>
     public Behaviours.LevelBehaviour? GetLevelToLoad(int playerLevel)
@@ -149,7 +152,7 @@ public class InGameController : SingletonBehaviour<InGameController>
         }
         var index = (playerLevel - 1) % _levelList.Count;
         var name = _levelList[index];
-        var path = "Levels/Level_" + name;
+        var path = LevelFolder + "Level_" + name;
         var template = Resources.Load<SceneObject>(path);
         var level = template?.GetComponent<Behaviours.LevelBehaviour>();
         if (level == null) EngineLog.LogError($"InGameController: level '{name}' has no template at '{path}'");

@@ -78,6 +78,8 @@ public sealed class LevelPreparation
         yield return null;
         _template = template;
         _instance = Scene.InstantiateInactive(template);
+        // Its meshes go through the renderer once, out of sight, while it waits.
+        World.CurrentOrNull?.FindSystem<RenderRegistry>()?.QueueRehearsal(_instance);
         _routine = null;
     }
 

@@ -1,0 +1,83 @@
+using System.Collections;
+using Snugfit.Engine;
+using Snugfit.Engine.RaylibHost;
+
+namespace Game.Tests.Packing;
+
+/// <summary>A level made ready ahead goes through the window's renderer before it shows.</summary>
+public class RehearsalWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
+{
+    private readonly EndToEnd.Tests.XvfbDisplay _display;
+
+    public RehearsalWindowTests(EndToEnd.Tests.XvfbDisplay display) => _display = display;
+
+    private sealed class Script : Component
+    {
+        public Func<IEnumerator>? Steps;
+        protected override void Start()
+        {
+            if (Steps != null) StartCoroutine(Steps());
+        }
+    }
+
+    [SkippableFact]
+    public void A_level_made_ready_ahead_is_drawn_out_of_sight_and_shows_with_nothing_left_to_upload()
+    {
+        _display.Require();
+        var restoreDisplay = Feedback.WindowScript.UseDisplay(_display.Display!);
+        var folder = Path.Combine(Path.GetTempPath(), "snugfit-rehearsal-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string before = Path.Combine(folder, "before.png"), after = Path.Combine(folder, "after.png");
+        try
+        {
+            using var host = new RaylibWindowHost(540, 960, steadyClock: true);
+            PackingStage.Spawn("Scene/PackingScene");
+            var template = Resources.LoadOrThrow<SceneObject>("Levels/Level_FixtureWatch");
+            var registry = host.World.GetSystem<RenderRegistry>();
+            int uploadedBefore = -1, uploadedAfterRehearsal = -1, uploadedAfterShowing = -1, rehearsed = 0, left = -1;
+
+            IEnumerator Steps()
+            {
+                for (int i = 0; i < 5; i++) yield return null;
+                Screenshot.Request(before);
+                yield return null;
+                uploadedBefore = host.Renderer.UploadedMeshCount;
+                var prepared = Scene.InstantiateInactive(template);
+                registry.QueueRehearsal(prepared);
+                for (int i = 0; i < 120 && registry.RehearsalCount > 0; i++)
+                {
+                    yield return null;
+                    rehearsed += host.Renderer.LastFrame.Rehearsed;
+                }
+                yield return null;
+                left = registry.RehearsalCount;
+                uploadedAfterRehearsal = host.Renderer.UploadedMeshCount;
+                Screenshot.Request(after);
+                yield return null;
+                Scene.ActivatePrepared(prepared);
+                yield return null;
+                yield return null;
+                uploadedAfterShowing = host.Renderer.UploadedMeshCount;
+                Application.Quit();
+            }
+
+            new SceneObject("Script").AddComponent<Script>().Steps = Steps;
+            host.Run(600);
+
+            Assert.Equal(0, left);
+            Assert.True(rehearsed > 0, "nothing was rehearsed");
+            Assert.True(uploadedAfterRehearsal > uploadedBefore, $"the rehearsal uploaded nothing ({uploadedBefore} meshes before and after)");
+            // What the level draws when it shows was already on the GPU.
+            Assert.Equal(uploadedAfterRehearsal, uploadedAfterShowing);
+            // And the rehearsal itself showed nothing.
+            var (a, b) = (EndToEnd.Tests.PngImage.Load(before), EndToEnd.Tests.PngImage.Load(after));
+            Assert.Equal(0.0, a.MeanDifference(b, 0, 0, a.Width, a.Height), 3);
+        }
+        finally
+        {
+            Application.ResetQuitRequest();
+            restoreDisplay();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
