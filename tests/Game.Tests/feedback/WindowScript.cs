@@ -64,7 +64,16 @@ internal sealed class WindowScript : IDisposable
         Directory.CreateDirectory(ShotFolder);
         // Game time on the steady clock, frames back to back: the script sees the same frames it
         // would at the frame rate, without waiting for them.
-        _host = new RaylibWindowHost(width, height, steadyClock: true) { FastForward = true };
+        try
+        {
+            _host = new RaylibWindowHost(width, height, steadyClock: true) { FastForward = true };
+        }
+        catch
+        {
+            // No window: the display this process was pointed at must not outlive the test.
+            _restoreDisplay();
+            throw;
+        }
         _ui = new UiOverlayPass(_host.Renderer.ContentRoot);
         _host.Renderer.AddOverlay(_ui);
         Input.Override = Pointer;
