@@ -36,8 +36,10 @@ public class PlayThroughTests : IClassFixture<XvfbDisplay>
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display };
 
         // Fast-forward: the game on the steady clock with frames back to back, so the three levels
-        // play exactly as at the frame rate, only sooner.
-        var run = AppProcess.Run(new[] { "--data-dir", data, "--service-url", service.BaseUrl, "--autoplay", "3", "--fast-forward", "--screenshot", shot },
+        // play exactly as at the frame rate, only sooner. A half-size window: the same game and
+        // pointer path at a quarter of the pixels, which is most of what a software renderer spends
+        // (the pictures at the full size are the window picture tests' work).
+        var run = AppProcess.Run(new[] { "--data-dir", data, "--service-url", service.BaseUrl, "--autoplay", "3", "--fast-forward", "--window", "270x480", "--screenshot", shot },
             env, TimeSpan.FromMinutes(8));
 
         Assert.True(run.ExitCode == 0, run.ToString());

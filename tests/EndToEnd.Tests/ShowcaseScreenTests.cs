@@ -1,7 +1,6 @@
 namespace EndToEnd.Tests;
 
 /// <summary>The screens the desktop game does not show by itself, opened by their showcases in a real window.</summary>
-[Collection(WindowPictureCollection.Name)]
 public class ShowcaseScreenTests : IClassFixture<XvfbDisplay>
 {
     private readonly XvfbDisplay _display;

@@ -5,7 +5,6 @@ using Snugfit.Testing;
 namespace EndToEnd.Tests;
 
 /// <summary>Live quality tuning in the real window: measured on the wall clock, applied to the 3D render target.</summary>
-[Collection(WindowPictureCollection.Name)]
 public class WindowLiveTuningTests : IClassFixture<XvfbDisplay>
 {
     private static readonly Regex SampledLine = new(@"\[TalGmFpsSampler\] : Average FPS: ([0-9.]+) of 30 samples", RegexOptions.Compiled);

@@ -73,7 +73,10 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -noreset: the server stays as it is when its last client leaves. Without it, it starts over
+        // each time a test closes its window, and a window opened in that moment by the next test is
+        // refused ("failed to open display"), more often the busier the machine.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi);
         if (p == null) return (null, 0);
         p.ErrorDataReceived += (_, _) => { };

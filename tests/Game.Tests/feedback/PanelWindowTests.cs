@@ -42,7 +42,7 @@ public class PanelWindowTests : IClassFixture<XvfbDisplay>
         int storedSwitch = -1;
         try
         {
-            using var host = new RaylibWindowHost(540, 960);
+            using var host = new RaylibWindowHost(540, 960, steadyClock: true) { FastForward = true };
             using var ui = new UiOverlayPass(host.Renderer.ContentRoot);
             host.Renderer.AddOverlay(ui);
             Game.Tests.content.GameContent.Use();

@@ -62,7 +62,18 @@ internal sealed class WindowScript : IDisposable
         ShotFolder = Environment.GetEnvironmentVariable("SNUGFIT_FEEDBACK_SHOTS")
                      ?? Path.Combine(Path.GetTempPath(), $"snugfit-feedback-{Environment.ProcessId}");
         Directory.CreateDirectory(ShotFolder);
-        _host = new RaylibWindowHost(width, height);
+        // Game time on the steady clock, frames back to back: the script sees the same frames it
+        // would at the frame rate, without waiting for them.
+        try
+        {
+            _host = new RaylibWindowHost(width, height, steadyClock: true) { FastForward = true };
+        }
+        catch
+        {
+            // No window: the display this process was pointed at must not outlive the test.
+            _restoreDisplay();
+            throw;
+        }
         _ui = new UiOverlayPass(_host.Renderer.ContentRoot);
         _host.Renderer.AddOverlay(_ui);
         Input.Override = Pointer;
@@ -74,7 +85,7 @@ internal sealed class WindowScript : IDisposable
 
     public string Shot(string name) => Path.Combine(ShotFolder, name);
 
-    /// <summary>Runs <paramref name="script"/> until it quits the application (at most <paramref name="seconds"/>).</summary>
+    /// <summary>Runs <paramref name="script"/> until it quits the application (at most <paramref name="seconds"/> of game time).</summary>
     public void Run(Func<IEnumerator> script, int seconds = 30)
     {
         new SceneObject("Script").AddComponent<Runner>().Script = script;

@@ -40,7 +40,7 @@ public class PackingWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
                    ?? Path.Combine(Path.GetTempPath(), $"snugfit-packing-{Environment.ProcessId}.png");
         if (File.Exists(shot)) File.Delete(shot);
 
-        using var host = new RaylibWindowHost(540, 960);
+        using var host = new RaylibWindowHost(540, 960, steadyClock: true) { FastForward = true };
         using var ui = new UiOverlayPass(host.Renderer.ContentRoot);
         host.Renderer.AddOverlay(ui);
         var pointer = new SimulatedInput();
