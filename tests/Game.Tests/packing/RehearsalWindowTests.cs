@@ -30,7 +30,7 @@ public class RehearsalWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
         string before = Path.Combine(folder, "before.png"), after = Path.Combine(folder, "after.png");
         try
         {
-            using var host = new RaylibWindowHost(540, 960, steadyClock: true);
+            using var host = new RaylibWindowHost(540, 960, steadyClock: true) { FastForward = true };
             PackingStage.Spawn("Scene/PackingScene");
             var template = Resources.LoadOrThrow<SceneObject>("Levels/Level_FixtureWatch");
             var registry = host.World.GetSystem<RenderRegistry>();
