@@ -179,6 +179,55 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.SetCullFace(1);
     }
 
+    // The next of the sixteen draw-state combinations to warm up; 16 when none is pending.
+    private int _nextDrawState = DrawStateCount;
+    private const int DrawStateCount = 16;
+    private const int DrawStatesPerFrame = 2;
+    private EngineMesh? _speck;
+
+    /// <summary>
+    /// Has the next frames draw a speck in every combination of program, blending, depth writing and
+    /// face culling that meshes are drawn with, two a frame, so that the graphics driver builds its
+    /// code for each of them then, instead of in the frame a mirrored or see-through part first
+    /// shows. The speck sits in front of the camera: call it while something opaque covers the whole
+    /// window for the next eight frames (the game's loading panel).
+    /// </summary>
+    public void WarmUpDrawStates() => _nextDrawState = 0;
+
+    private void DrawStateWarmUp(ref RenderCounters counters)
+    {
+        if (_nextDrawState >= DrawStateCount) return;
+        if (!_litPlain!.Valid || !_litTextured!.Valid)
+        {
+            _nextDrawState = DrawStateCount;
+            return;
+        }
+        _speck ??= MeshPrimitives.Box(new Vector3(0.002f));
+        var speck = Upload(_speck);
+        var model = Matrix4x4.CreateTranslation(_view.Position + _view.Forward);
+        Rlgl.DrawRenderBatchActive();
+        for (int n = 0; n < DrawStatesPerFrame && _nextDrawState < DrawStateCount; n++, _nextDrawState++)
+        {
+            int combo = _nextDrawState;
+            var program = (combo & 8) != 0 ? _litTextured : _litPlain;
+            bool blend = (combo & 1) != 0, depthWrite = (combo & 2) != 0;
+            int face = (combo & 4) != 0 ? 0 : 1;
+            program.Begin(_light);
+            if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+            if (depthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+            Rlgl.SetCullFace(face);
+            program.SetSurface(Vector4.One, Vector4.Zero, DefaultGloss, face == 0 ? -1f : 1f);
+            if (program.Textured) program.SetTexture(_whiteTexture.Id);
+            program.SetTransform(model, _viewProjection, false);
+            DrawVertexArray(speck);
+            program.End();
+            counters.DrawCalls++;
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+    }
+
     private static void DrawVertexArray(in RlMesh gpu)
     {
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;

@@ -289,6 +289,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             SetFrameLight(registry);
             DrawOpaqueMeshes(registry, ref counters);
             DrawRehearsals(registry, ref counters);
+            DrawStateWarmUp(ref counters);
         }
         DrawSkyBehind(renderHeight);
         if (registry != null)

@@ -108,6 +108,8 @@ public static class AppRunner
             // Under the loading panel, the physics plays a few steps of its own, so the first
             // level's first steps do not pay for running the first time.
             if (options.Demo == null) PhysicsRehearsal.Stage();
+            // The first frame is under the loading panel: the driver builds its drawing code there.
+            if (options.Demo == null) host.Renderer.WarmUpDrawStates();
             if (host.Statistics != null) FrameBudgetStart.Attach(host.Statistics);
             // The bot's memory snapshot is the measurement's cost, not the game's.
             Action? leaveOut = host.Statistics is { } statistics ? statistics.LeaveOutCurrentFrame : null;

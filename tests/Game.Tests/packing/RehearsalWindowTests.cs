@@ -80,4 +80,52 @@ public class RehearsalWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    [SkippableFact]
+    public void The_draw_state_warm_up_is_over_within_eight_frames_and_leaves_the_picture_as_it_was()
+    {
+        _display.Require();
+        var restoreDisplay = Feedback.WindowScript.UseDisplay(_display.Display!);
+        var folder = Path.Combine(Path.GetTempPath(), "snugfit-warmup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string before = Path.Combine(folder, "before.png"), after = Path.Combine(folder, "after.png");
+        try
+        {
+            using var host = new RaylibWindowHost(540, 960, steadyClock: true) { FastForward = true };
+            PackingStage.Spawn("Scene/PackingScene");
+            var drawCalls = new List<int>();
+
+            IEnumerator Steps()
+            {
+                for (int i = 0; i < 5; i++) yield return null;
+                Screenshot.Request(before);
+                yield return null;
+                int settled = host.Renderer.LastFrame.DrawCalls;
+                host.Renderer.WarmUpDrawStates();
+                for (int i = 0; i < 10; i++)
+                {
+                    yield return null;
+                    drawCalls.Add(host.Renderer.LastFrame.DrawCalls - settled);
+                }
+                Screenshot.Request(after);
+                yield return null;
+                yield return null;
+                Application.Quit();
+            }
+
+            new SceneObject("Script").AddComponent<Script>().Steps = Steps;
+            host.Run(600);
+
+            // Two state combinations a frame for eight frames, then nothing more.
+            Assert.Equal(new[] { 2, 2, 2, 2, 2, 2, 2, 2, 0, 0 }, drawCalls);
+            var (a, b) = (EndToEnd.Tests.PngImage.Load(before), EndToEnd.Tests.PngImage.Load(after));
+            Assert.Equal(0.0, a.MeanDifference(b, 0, 0, a.Width, a.Height), 3);
+        }
+        finally
+        {
+            Application.ResetQuitRequest();
+            restoreDisplay();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }
