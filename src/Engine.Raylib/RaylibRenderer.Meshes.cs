@@ -151,10 +151,8 @@ public sealed unsafe partial class RaylibRenderer
                 continue;
             bool transparent = r.drawColor.a < SceneDrawList.OpaqueAlpha;
             bool blend = transparent || textured;
-            if (blend) Rlgl.EnableColorBlend();
-            else Rlgl.DisableColorBlend();
-            if (transparent) Rlgl.DisableDepthMask();
-            else Rlgl.EnableDepthMask();
+            bool flip = (r.transform.localToWorldMatrix.GetDeterminant() < 0f) != _view.IsMirrored;
+            SetOutOfSightState(blend, depthWrite: !transparent, face: flip ? 0 : 1);
             var program = textured ? _litTextured : _litPlain;
             if (program != current)
             {
@@ -163,8 +161,6 @@ public sealed unsafe partial class RaylibRenderer
                 program.Begin(_light);
             }
             var gpu = Upload(mesh);
-            bool flip = (r.transform.localToWorldMatrix.GetDeterminant() < 0f) != _view.IsMirrored;
-            Rlgl.SetCullFace(flip ? 0 : 1);
             program.SetSurface(Vector4.One, Vector4.Zero, DefaultGloss, flip ? -1f : 1f);
             if (textured) program.SetTexture(TextureFor(material!.texturePath).Id);
             program.SetTransform(outOfSight, _viewProjection, false);
@@ -174,9 +170,7 @@ public sealed unsafe partial class RaylibRenderer
                 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= RehearsalBudgetMilliseconds) break;
         }
         current?.End();
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(1);
+        RestoreMeshState();
     }
 
     // The next of the sixteen draw-state combinations to warm up; 16 when none is pending.
@@ -213,9 +207,7 @@ public sealed unsafe partial class RaylibRenderer
             bool blend = (combo & 1) != 0, depthWrite = (combo & 2) != 0;
             int face = (combo & 4) != 0 ? 0 : 1;
             program.Begin(_light);
-            if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
-            if (depthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-            Rlgl.SetCullFace(face);
+            SetOutOfSightState(blend, depthWrite, face);
             program.SetSurface(Vector4.One, Vector4.Zero, DefaultGloss, face == 0 ? -1f : 1f);
             if (program.Textured) program.SetTexture(_whiteTexture.Id);
             program.SetTransform(model, _viewProjection, false);
@@ -223,6 +215,22 @@ public sealed unsafe partial class RaylibRenderer
             program.End();
             counters.DrawCalls++;
         }
+        RestoreMeshState();
+    }
+
+    // The blending, depth writing and face culling of a draw made ahead (a rehearsal, a warm-up speck).
+    private static void SetOutOfSightState(bool blend, bool depthWrite, int face)
+    {
+        if (blend) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        if (depthWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        Rlgl.SetCullFace(face);
+    }
+
+    // What the passes after the opaque meshes expect: blending on, depth writing on, back faces culled.
+    private static void RestoreMeshState()
+    {
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);

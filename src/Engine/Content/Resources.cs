@@ -58,12 +58,17 @@ public static class Resources
     private static void ClearLocked()
     {
         Cache.Clear();
-        foreach (var recent in LimitedFolders.Values) recent.Clear();
+        foreach (var limit in LimitedFolders.Values) limit.Recent.Clear();
     }
 
     // Folders whose templates the cache keeps only the most recently loaded few of, newest last.
-    private static readonly Dictionary<string, List<string>> LimitedFolders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> FolderLimits = new(StringComparer.Ordinal);
+    private sealed class FolderLimit(int count)
+    {
+        public int Count = count;
+        public readonly List<string> Recent = new();
+    }
+
+    private static readonly Dictionary<string, FolderLimit> LimitedFolders = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Keeps at most <paramref name="count"/> templates from <paramref name="folder"/> (a path prefix
@@ -81,34 +86,32 @@ public static class Resources
             if (count == 0)
             {
                 // No limit any more: what is cached stays, and stays for good.
-                FolderLimits.Remove(folder);
                 LimitedFolders.Remove(folder);
                 return;
             }
-            FolderLimits[folder] = count;
-            if (!LimitedFolders.ContainsKey(folder)) LimitedFolders[folder] = new List<string>();
-            DropOverLimitLocked(folder);
+            if (LimitedFolders.TryGetValue(folder, out var limit)) limit.Count = count;
+            else LimitedFolders[folder] = limit = new FolderLimit(count);
+            DropOverLimitLocked(limit);
         }
     }
 
     // The template at `path` was just used: it becomes its folder's newest, and the oldest beyond the limit go.
     private static void TouchLimitedLocked(string path)
     {
-        foreach (var (folder, recent) in LimitedFolders)
+        foreach (var (folder, limit) in LimitedFolders)
         {
             if (!path.StartsWith(folder, StringComparison.Ordinal)) continue;
-            recent.Remove(path);
-            recent.Add(path);
-            DropOverLimitLocked(folder);
+            limit.Recent.Remove(path);
+            limit.Recent.Add(path);
+            DropOverLimitLocked(limit);
             return;
         }
     }
 
-    private static void DropOverLimitLocked(string folder)
+    private static void DropOverLimitLocked(FolderLimit limit)
     {
-        var recent = LimitedFolders[folder];
-        int limit = FolderLimits[folder];
-        while (recent.Count > limit)
+        var recent = limit.Recent;
+        while (recent.Count > limit.Count)
         {
             Cache.Remove((typeof(SceneObject), recent[0]));
             recent.RemoveAt(0);

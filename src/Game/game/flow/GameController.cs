@@ -48,21 +48,20 @@ public class GameController : SingletonBehaviour<GameController>
         TalGmControllerBase.DoAfterInitialized(InitializeGame);
     }
 
-    private enum EarlyCover { None, FadingIn }
-
-    private EarlyCover _earlyCover;
+    // True while the start-up cover comes down ahead of the gate.
+    private bool _coveringEarly;
 
     private void CoverEarly()
     {
         var fade = Behaviours.CrossfadeBehaviour.Instance;
         if (fade == null) return;
-        _earlyCover = EarlyCover.FadingIn;
+        _coveringEarly = true;
         fade.BeginTransition(OnEarlyCoverDown);
     }
 
     private void OnEarlyCoverDown()
     {
-        _earlyCover = EarlyCover.None;
+        _coveringEarly = false;
         if (IsDestroyed) return;
         if (_isInitialized)
         {
@@ -97,7 +96,7 @@ public class GameController : SingletonBehaviour<GameController>
     {
         IsInitialized = true;
         // The early cover is still coming down: the loop starts the moment it is down.
-        if (_earlyCover == EarlyCover.FadingIn) return;
+        if (_coveringEarly) return;
         LoadMiniGame();
     }
 
