@@ -1,5 +1,6 @@
 using System.Reflection;
 using Game.Scripts.Debug;
+using Game.Scripts.Helpers;
 using Snugfit.Engine;
 using Snugfit.Engine.RaylibHost;
 using Snugfit.Engine.RaylibHost.ImGuiBridge;
@@ -119,6 +120,7 @@ public static class AppRunner
             if (startup != null && plainFrameShown >= 0) startup.FirstFrameDrawnAt(plainFrameShown);
             // Closed panels' fonts and images are loaded now rather than in the frame they open in.
             ui.Prewarm(host.World);
+            foreach (var picture in ResultScreenContent.Load().PicturesChosenInPlay()) ui.PrewarmTexture(picture);
             host.Run(options.Frames);
             if (leaveOut != null) AutoplayDriver.MeasuringMemory -= leaveOut;
             if (host.Statistics != null) Console.Out.WriteLine(host.Statistics.FormatReport());

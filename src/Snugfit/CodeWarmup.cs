@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -66,6 +67,7 @@ public static class CodeWarmup
         _physicsSeconds = Watch.Elapsed.TotalSeconds;
         try { WarmJson(); }
         catch (Exception e) { EngineLog.Log($"warm-up: the records' JSON warm-up failed ({e.GetType().Name}: {e.Message})"); }
+        WarmRuntimeCode();
         foreach (var name in Libraries) Prepare(name);
     }
 
@@ -84,6 +86,34 @@ public static class CodeWarmup
     }
 
     /// <summary>
+    /// Runtime code that compiles on its first call and that no reflection over our assemblies
+    /// reaches: the vectorised sine and cosine behind rotations from angles, and the call stub of a
+    /// pointer handler with two listeners.
+    /// </summary>
+    private static void WarmRuntimeCode()
+    {
+        var angles = Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angles.W);
+        var pose = Matrix4x4.CreateFromYawPitchRoll(angles.X, angles.Y, angles.Z) * Matrix4x4.CreateFromQuaternion(turn);
+        var back = Quaternion.CreateFromRotationMatrix(pose);
+        var (sin, cos) = MathF.SinCos(back.X);
+        var (sines, _) = System.Runtime.Intrinsics.Vector128.SinCos(System.Runtime.Intrinsics.Vector128.Create(sin));
+        sin = System.Runtime.Intrinsics.Vector128.ToScalar(sines);
+        Quaternion? maybeTurn = back;
+        Vector3? maybeMove = maybeTurn.HasValue ? Vector3.One : null;
+        var keys = new long[] { 3, (long)maybeMove.GetValueOrDefault().X, 2 };
+        Array.Sort(keys);
+        const string path = "content/Sounds/Effects/Placing/SlotFilledLoud.wav";
+        _ = path.LastIndexOf('/') + path.LastIndexOf('.') + path.AsSpan().LastIndexOfAny('/', '\\');
+        Action<Vector2> listeners = static _ => { };
+        listeners += static _ => { };
+        listeners(new Vector2(sin, cos));
+        Action<Vector3> moved = static _ => { };
+        moved += static _ => { };
+        moved(Vector3.Zero);
+    }
+
+    /// <summary>
     /// The progress records written when the first level starts: their first text costs a frame
     /// otherwise (the serializer builds its converters for the types on first use).
     /// </summary>
@@ -97,6 +127,18 @@ public static class CodeWarmup
         JsonUtility.ToJson(collection);
     }
 
+    // Generic code has a body per value type it is used with and one shared by all reference
+    // types; those and the value types it is most often used with are compiled ahead too.
+    private static readonly Type[] CommonArguments = { typeof(object), typeof(int), typeof(float), typeof(bool) };
+
+    // At most this many structs of an assembly per constrained type parameter.
+    private const int MaxStructArguments = 6;
+
+    /// <summary>
+    /// Compiles the assembly's methods: first everything that is not generic, in the order the
+    /// start-up may reach it; then generic methods and types over the arguments they are likely
+    /// used with, and the generic types its fields and base classes name with value types.
+    /// </summary>
     private static int PrepareAll(Assembly assembly)
     {
         Type[] types;
@@ -104,28 +146,119 @@ public static class CodeWarmup
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
         int count = 0;
         foreach (var type in types)
+            if (!type.IsInterface && !type.IsGenericTypeDefinition) count += PrepareMethods(type, null, types, generic: false);
+
+        var closedTypes = new HashSet<Type>();
+        foreach (var type in types)
         {
-            // Open generic code has no one body to compile; its uses compile their own.
-            if (type.ContainsGenericParameters || type.IsInterface) continue;
-            MethodBase[] methods;
-            try { methods = type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)).ToArray(); }
-            catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { continue; }
-            foreach (var method in methods)
+            if (type.IsInterface) continue;
+            if (!type.IsGenericTypeDefinition)
             {
-                if (method.IsAbstract || method.ContainsGenericParameters) continue;
-                if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
-                if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                    count++;
-                }
-                catch (Exception)
-                {
-                    // A method the runtime cannot compile ahead of its first call compiles then.
-                }
+                count += PrepareMethods(type, null, types, generic: true);
+                CollectValueTypeInstantiations(type, closedTypes);
+                continue;
+            }
+            int arity = type.GetGenericArguments().Length;
+            foreach (var argument in CommonArguments)
+            {
+                if (arity > 1 && argument != typeof(object)) break;
+                Type closed;
+                try { closed = type.MakeGenericType(Enumerable.Repeat(argument, arity).ToArray()); }
+                catch (ArgumentException) { continue; } // the argument does not meet the type's constraints
+                count += PrepareMethods(closed, Enumerable.Repeat(argument.TypeHandle, arity).ToArray(), types, generic: null);
             }
         }
+        foreach (var type in closedTypes)
+            count += PrepareMethods(type, type.GetGenericArguments().Select(a => a.TypeHandle).ToArray(), types, generic: null);
         return count;
+    }
+
+    // The collections our types keep value types in (a list of structs, a map keyed by an enum)
+    // and the generic classes they derive from: the runtime's own precompiled code covers such
+    // types over reference types only.
+    private static void CollectValueTypeInstantiations(Type type, HashSet<Type> found)
+    {
+        for (var baseType = type.BaseType; baseType is { IsConstructedGenericType: true, ContainsGenericParameters: false }; baseType = baseType.BaseType)
+            if (found.Add(baseType)) CollectValueTypeInstantiations(baseType, found);
+        FieldInfo[] fields;
+        try { fields = type.GetFields(Declared); }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { return; }
+        foreach (var field in fields)
+        {
+            Type fieldType;
+            try { fieldType = field.FieldType; }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { continue; }
+            if (fieldType.IsConstructedGenericType && !fieldType.ContainsGenericParameters
+                && Array.Exists(fieldType.GetGenericArguments(), static a => a.IsValueType))
+                found.Add(fieldType);
+        }
+    }
+
+    // generic: false, only the methods that are not generic; true, only the generic ones; null, both.
+    private static int PrepareMethods(Type type, RuntimeTypeHandle[]? typeArguments, Type[] assemblyTypes, bool? generic)
+    {
+        MethodBase[] methods;
+        try { methods = type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)).ToArray(); }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException) { return 0; }
+        int count = 0;
+        foreach (var method in methods)
+        {
+            if (method.IsAbstract) continue;
+            if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
+            if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+            if (method is MethodInfo { IsGenericMethodDefinition: true } definition)
+            {
+                if (generic == false) continue;
+                var parameters = definition.GetGenericArguments();
+                if (parameters.Length != 1) continue;
+                foreach (var argument in ArgumentsFor(parameters[0], assemblyTypes))
+                    if (TryPrepare(method, typeArguments, argument.TypeHandle)) count++;
+            }
+            else if (generic != true && TryPrepare(method, typeArguments, null)) count++;
+        }
+        return count;
+    }
+
+    // A parameter constrained to an interface or a base class takes the structs of the same
+    // assembly that meet its constraints (a tween handle), each with a body of its own, and
+    // reference types, which share the one compiled over the constraint itself.
+    private static IEnumerable<Type> ArgumentsFor(Type parameter, Type[] assemblyTypes)
+    {
+        var constraints = parameter.GetGenericParameterConstraints();
+        if (constraints.Length == 0) return CommonArguments;
+        if (Array.Exists(constraints, static c => c.ContainsGenericParameters)) return [];
+        var bounds = constraints.Where(static c => c != typeof(ValueType)).ToArray();
+        if (bounds.Length == 0) return CommonArguments.Where(static a => a.IsValueType);
+        var structs = assemblyTypes
+            .Where(t => t.IsValueType && !t.IsGenericTypeDefinition && Array.TrueForAll(bounds, b => b.IsAssignableFrom(t)))
+            .Take(MaxStructArguments);
+        bool structOnly = (parameter.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0;
+        return structOnly ? structs : structs.Append(bounds[0]);
+    }
+
+    private static bool TryPrepare(MethodBase method, RuntimeTypeHandle[]? typeArguments, RuntimeTypeHandle? methodArgument)
+    {
+        try
+        {
+            if (typeArguments == null && methodArgument == null)
+            {
+                // A sealed override or interface method is skipped by PrepareMethod until its entry
+                // point has been asked for once.
+                if (method.IsVirtual && method.IsFinal) method.MethodHandle.GetFunctionPointer();
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            else
+            {
+                var instantiation = methodArgument is { } m ? [.. typeArguments ?? [], m] : typeArguments!;
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+            }
+            return true;
+        }
+        catch (Exception)
+        {
+            // A method the runtime cannot compile ahead of its first call (or an argument that
+            // does not meet its constraints) compiles then.
+            return false;
+        }
     }
 }

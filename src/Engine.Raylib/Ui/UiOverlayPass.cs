@@ -148,6 +148,18 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
         }
     }
 
+    /// <summary>
+    /// Queues a sprite texture that no image of the world names yet (one a script picks at run
+    /// time), to be loaded with the rest of <see cref="Prewarm"/>'s queue.
+    /// </summary>
+    public void PrewarmTexture(string texturePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(texturePath);
+        if (_disposed || !Raylib.IsWindowReady()) return;
+        var item = new PrewarmItem(texturePath, null, false, 0);
+        if (!_prewarm.Contains(item)) _prewarm.Enqueue(item);
+    }
+
     /// <summary>Time each frame may spend on the queued loads (at least one load a frame).</summary>
     public double PrewarmBudgetMilliseconds { get; set; } = 3.0;
 

@@ -51,6 +51,20 @@ public class ShippedResultContentTests
     }
 
     [Fact]
+    public void The_pictures_loaded_ahead_cover_every_flag_a_row_can_draw_once_each()
+    {
+        using var host = new HeadlessHost();
+        var content = LoadShipped();
+        var flags = content.Flags!;
+        var ahead = content.PicturesChosenInPlay().ToList();
+
+        Assert.Equal(ahead.Count, ahead.Distinct().Count());
+        Assert.Contains(flags.GetFlag("zz")!.texturePath, ahead);
+        foreach (var code in flags.Flags!.Keys) Assert.Contains(flags.GetFlag(code)!.texturePath, ahead);
+        Assert.Empty(new ResultScreenContent().PicturesChosenInPlay());
+    }
+
+    [Fact]
     public void Unknown_or_missing_codes_fall_back_to_the_default_flag()
     {
         using var host = new HeadlessHost();

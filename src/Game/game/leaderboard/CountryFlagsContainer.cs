@@ -35,6 +35,15 @@ public class CountryFlagsContainer : DataAsset
         return _defaultFlag;
     }
 
+    /// <summary>Every flag a row may show, the default one included.</summary>
+    public IEnumerable<Sprite> AllFlags()
+    {
+        if (_defaultFlag != null) yield return _defaultFlag;
+        if (_flags == null) yield break;
+        foreach (var flag in _flags.Values)
+            if (flag != null) yield return flag;
+    }
+
     /// <summary>A uniformly drawn code of the dictionary, or null when there is none.</summary>
     public string? GetRandomCountryCode()
     {

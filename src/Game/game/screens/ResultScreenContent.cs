@@ -28,6 +28,13 @@ public sealed class ResultScreenContent
     }
 
     /// <summary>
+    /// The pictures the result screen picks while it is up (a leaderboard row's flag is drawn at
+    /// random as the rows wrap), which no closed panel names ahead.
+    /// </summary>
+    public IEnumerable<string> PicturesChosenInPlay() =>
+        Flags?.AllFlags().Select(static f => f.texturePath).Distinct() ?? Enumerable.Empty<string>();
+
+    /// <summary>
     /// Content files name pictures as assets ("Sprites/Flags/de"); the renderer draws a sprite from
     /// its content path, so loading one only has to check that the picture exists.
     /// </summary>
