@@ -209,13 +209,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _bodies.Add(b);
         if (_bodySync.Length < _bodies.Count) Array.Resize(ref _bodySync, _bodySync.Length * 2);
         _bodySync[b.Index] = (byte)(b.IsStatic ? SyncQueued : SyncEveryPass | SyncQueued);
+        _bodySyncPending = true;
         MarkMoved(b);
     }
 
     // The body pass looks at this static body again (its collider moved, resized or changed).
     private void QueueBodySync(PhysicsBody b)
     {
-        if (b.Index >= 0 && b.System == this) _bodySync[b.Index] |= SyncQueued;
+        if (b.Index < 0 || b.System != this) return;
+        _bodySync[b.Index] |= SyncQueued;
+        _bodySyncPending = true;
     }
 
     private void RemoveBody(PhysicsBody b)
@@ -229,6 +232,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _bodies.RemoveAt(last);
         _bodySync[last] = 0;
         b.Index = -1;
+        _bodySyncPending = true;
         b.Body.BeginCollide -= b.OnBeginCollide;
         b.Body.EndCollide -= b.OnEndCollide;
         if (!_disposed) _world.Remove(b.Body);
@@ -273,18 +277,52 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (!AutoSyncTransforms || _inStep || _disposed) return;
         if (!PhysicsStepProfile.Enabled)
         {
-            SyncTransforms();
+            if (!NothingToSyncForQueries()) SyncTransforms();
             return;
         }
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
-        SyncTransforms();
+        if (!NothingToSyncForQueries()) SyncTransforms();
         PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.QuerySync);
+    }
+
+    // The transform count (on this thread) when the last sync began, or after a write-back that
+    // moved only what the simulation already knows; and whether a body was queued since that sync.
+    private int _syncedChanges = -1;
+    private bool _bodySyncPending = true;
+
+    /// <summary>
+    /// Whether a query's sync would change nothing a query can see: no transform moved since the last
+    /// sync, no body or shape was added, removed or queued, and no collider's trigger flag or size and
+    /// no rigid body's kinematic flag changed. Other rigid-body settings (mass, drag, gravity) only
+    /// matter to the next step, whose own sync applies them, as it would have.
+    /// </summary>
+    private bool NothingToSyncForQueries()
+    {
+        if (_bodySyncPending || Transform.ChangesOnThisThread != _syncedChanges) return false;
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c._needsResolve || c.isTrigger != c._appliedTrigger || c.SizeChanged()) return false;
+        }
+        return !KinematicFlagChanged(_kinematicBodies) && !KinematicFlagChanged(_dynamicBodies);
+    }
+
+    private static bool KinematicFlagChanged(List<PhysicsBody> bodies)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i].Owner;
+            if (rb != null && rb.isKinematic != rb.KinematicInSimulation) return true;
+        }
+        return false;
     }
 
     /// <summary>Pulls collider and body changes (moves, sizes, triggers, parents) into the simulation.</summary>
     public void SyncTransforms()
     {
         if (_disposed) return;
+        _syncedChanges = Transform.ChangesOnThisThread;
         // Most colliders are as the last pass left them; only the changed ones are looked at further.
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
@@ -294,6 +332,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (c._needsResolve || t.Version != c._seenVersion || c.isTrigger != c._appliedTrigger || c.SizeChanged()) SyncCollider(c, t);
         }
         SyncBodies();
+        _bodySyncPending = false;
     }
 
     // Visits rigid bodies and the static bodies their colliders queued, in body order, and lists
@@ -582,6 +621,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     private void WriteBack()
     {
+        // Nothing moved since the step's sync but what this writes: when each written frame has no
+        // children (whose colliders would follow it), the simulation holds all of it already.
+        bool onlyKnownMoves = Transform.ChangesOnThisThread == _syncedChanges;
         for (int i = 0; i < _dynamicBodies.Count; i++)
         {
             var b = _dynamicBodies[i];
@@ -604,11 +646,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 f.position = pos;
             }
             _ = f.localToWorldMatrix;
+            if (f.childCount > 0) onlyKnownMoves = false;
             int version = f.Version;
             b.SeenVersion = version;
             var list = b.Colliders;
             for (int k = 0; k < list.Count; k++)
                 if (list[k].transform == f) list[k]._seenVersion = version;
         }
+        if (onlyKnownMoves) _syncedChanges = Transform.ChangesOnThisThread;
     }
 }

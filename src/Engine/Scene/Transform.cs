@@ -227,12 +227,28 @@ public class Transform : Component
         return false;
     }
 
+    /// <summary>
+    /// Counts the changes made to transforms on this thread (each move, turn, scale or reparenting
+    /// counts at least once), so a system that last looked at a count can tell that nothing moved
+    /// since without visiting every transform. Per thread: a level built on a worker thread does not
+    /// race with the main thread's count.
+    /// </summary>
+    internal static int ChangesOnThisThread => t_changes;
+
+    [ThreadStatic] private static int t_changes;
+
     private void MarkDirty()
+    {
+        t_changes++;
+        MarkDirtyTree();
+    }
+
+    private void MarkDirtyTree()
     {
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyTree();
     }
 
     private void Refresh()
