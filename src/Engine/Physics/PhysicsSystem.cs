@@ -97,8 +97,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             }
             b.Colliders.Clear();
             b.Index = -1;
+            b.Frame._physicsWatchers--;
         }
-        for (int i = 0; i < _colliders.Count; i++) _colliders[i]._ownBody = null;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i]._ownBody = null;
+            if (_colliders[i]._transform != null) _colliders[i]._transform!._physicsWatchers--;
+        }
         _bodies.Clear();
         _kinematicBodies.Clear();
         _dynamicBodies.Clear();
@@ -126,6 +131,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (c._index >= 0) return;
         c._index = _colliders.Count;
         _colliders.Add(c);
+        c._transform._physicsWatchers++;
         c._needsResolve = true;
         // Room for the pairs a placing ignores (a product set into a box that is itself a product),
         // made with the level rather than at the first placing in play.
@@ -146,6 +152,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             moved._index = c._index;
             _colliders.RemoveAt(last);
             c._index = -1;
+            if (c._transform != null) c._transform._physicsWatchers--;
         }
         c._needsResolve = true;
     }
@@ -207,6 +214,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         JitterBodyCapacity.Reserve(b.Body);
         b.Index = _bodies.Count;
         _bodies.Add(b);
+        b.Frame._physicsWatchers++;
         if (_bodySync.Length < _bodies.Count) Array.Resize(ref _bodySync, _bodySync.Length * 2);
         _bodySync[b.Index] = (byte)(b.IsStatic ? SyncQueued : SyncEveryPass | SyncQueued);
         _bodySyncPending = true;
@@ -232,6 +240,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _bodies.RemoveAt(last);
         _bodySync[last] = 0;
         b.Index = -1;
+        b.Frame._physicsWatchers--;
         _bodySyncPending = true;
         b.Body.BeginCollide -= b.OnBeginCollide;
         b.Body.EndCollide -= b.OnEndCollide;
@@ -285,20 +294,21 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.QuerySync);
     }
 
-    // The transform count (on this thread) when the last sync began, or after a write-back that
-    // moved only what the simulation already knows; and whether a body was queued since that sync.
+    // The count of watched transform changes (on this thread) when the last sync began, or after a
+    // write-back that moved only what the simulation already holds; and whether a body was queued
+    // since that sync.
     private int _syncedChanges = -1;
     private bool _bodySyncPending = true;
 
     /// <summary>
-    /// Whether a query's sync would change nothing a query can see: no transform moved since the last
+    /// Whether a query's sync would change nothing a query can see: no collider's or body's transform moved since the last
     /// sync, no body or shape was added, removed or queued, and no collider's trigger flag or size and
     /// no rigid body's kinematic flag changed. Other rigid-body settings (mass, drag, gravity) only
     /// matter to the next step, whose own sync applies them, as it would have.
     /// </summary>
     private bool NothingToSyncForQueries()
     {
-        if (_bodySyncPending || Transform.ChangesOnThisThread != _syncedChanges) return false;
+        if (_bodySyncPending || Transform.WatchedChangesOnThisThread != _syncedChanges) return false;
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -322,7 +332,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     public void SyncTransforms()
     {
         if (_disposed) return;
-        _syncedChanges = Transform.ChangesOnThisThread;
+        _syncedChanges = Transform.WatchedChangesOnThisThread;
         // Most colliders are as the last pass left them; only the changed ones are looked at further.
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
@@ -623,7 +633,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         // Nothing moved since the step's sync but what this writes: when each written frame has no
         // children (whose colliders would follow it), the simulation holds all of it already.
-        bool onlyKnownMoves = Transform.ChangesOnThisThread == _syncedChanges;
+        bool onlyKnownMoves = Transform.WatchedChangesOnThisThread == _syncedChanges;
         for (int i = 0; i < _dynamicBodies.Count; i++)
         {
             var b = _dynamicBodies[i];
@@ -653,6 +663,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             for (int k = 0; k < list.Count; k++)
                 if (list[k].transform == f) list[k]._seenVersion = version;
         }
-        if (onlyKnownMoves) _syncedChanges = Transform.ChangesOnThisThread;
+        if (onlyKnownMoves) _syncedChanges = Transform.WatchedChangesOnThisThread;
     }
 }

@@ -228,23 +228,23 @@ public class Transform : Component
     }
 
     /// <summary>
-    /// Counts the changes made to transforms on this thread (each move, turn, scale or reparenting
-    /// counts at least once), so a system that last looked at a count can tell that nothing moved
-    /// since without visiting every transform. Per thread: a level built on a worker thread does not
-    /// race with the main thread's count.
+    /// Counts, per thread, the changes to transforms that physics watches (those carrying a collider
+    /// or a rigid body, reached directly or through a parent), so the simulation can tell that none
+    /// of them moved since it last looked without visiting each one. Per thread: a level built on a
+    /// worker thread does not race with the main thread's count.
     /// </summary>
-    internal static int ChangesOnThisThread => t_changes;
+    internal static int WatchedChangesOnThisThread => t_watchedChanges;
 
-    [ThreadStatic] private static int t_changes;
+    [ThreadStatic] private static int t_watchedChanges;
 
-    private void MarkDirty()
-    {
-        t_changes++;
-        MarkDirtyTree();
-    }
+    // How many colliders and rigid bodies registered with physics sit on this transform.
+    internal int _physicsWatchers;
+
+    private void MarkDirty() => MarkDirtyTree();
 
     private void MarkDirtyTree()
     {
+        if (_physicsWatchers != 0) t_watchedChanges++;
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
