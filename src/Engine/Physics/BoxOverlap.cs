@@ -29,8 +29,9 @@ internal static class BoxOverlap
     private const float AbsoluteMargin = 1e-4f;
     private const float RelativeMargin = 1e-4f;
 
-    // Cross products of edges this close to parallel name no axis; the face normals cover them.
-    private const float ParallelLengthSquared = 1e-10f;
+    // Cross products of edges this close to parallel (under a microradian) are left out: what such
+    // an axis could show beyond the face normals is far below the margin.
+    private const float ParallelLengthSquared = 1e-12f;
 
     /// <summary>The world box of a box shape on a body at this pose; false for any other shape.</summary>
     public static bool TryGetBox(RigidBodyShape shape, in JQuaternion orientation, in JVector position, out OrientedBox box)
@@ -69,47 +70,63 @@ internal static class BoxOverlap
     public static Answer Test(in OrientedBox a, in OrientedBox b)
     {
         float margin = AbsoluteMargin + RelativeMargin * MathF.Max(Largest(a.Half), Largest(b.Half));
-        var d = b.Center - a.Center;
-        // The least depth over all axes tried: a gap (negative) on any axis means apart.
-        float least = float.PositiveInfinity;
+        // B's axes in A's frame (r[3i + j] = a_i . b_j) and the centres' offset in A's frame.
+        Span<float> r = stackalloc float[9];
+        Span<float> abs = stackalloc float[9];
         ReadOnlySpan<Vector3> axesA = [a.AxisX, a.AxisY, a.AxisZ];
         ReadOnlySpan<Vector3> axesB = [b.AxisX, b.AxisY, b.AxisZ];
+        ReadOnlySpan<float> ha = [a.Half.X, a.Half.Y, a.Half.Z];
+        ReadOnlySpan<float> hb = [b.Half.X, b.Half.Y, b.Half.Z];
+        var d = b.Center - a.Center;
+        Span<float> t = [Vector3.Dot(d, a.AxisX), Vector3.Dot(d, a.AxisY), Vector3.Dot(d, a.AxisZ)];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                float v = Vector3.Dot(axesA[i], axesB[j]);
+                r[3 * i + j] = v;
+                abs[3 * i + j] = MathF.Abs(v);
+            }
+        // The least depth over the axes tried: a gap (negative depth) on any axis means apart.
+        float least = float.PositiveInfinity;
         for (int i = 0; i < 3; i++)
         {
-            float depth = Depth(axesA[i], 1f, d, in a, in b);
-            if (depth < -margin) return Answer.Apart;
-            least = MathF.Min(least, depth);
-            depth = Depth(axesB[i], 1f, d, in a, in b);
+            float depth = ha[i] + hb[0] * abs[3 * i] + hb[1] * abs[3 * i + 1] + hb[2] * abs[3 * i + 2] - MathF.Abs(t[i]);
             if (depth < -margin) return Answer.Apart;
             least = MathF.Min(least, depth);
         }
+        for (int j = 0; j < 3; j++)
+        {
+            float distance = MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]);
+            float depth = ha[0] * abs[j] + ha[1] * abs[3 + j] + ha[2] * abs[6 + j] + hb[j] - distance;
+            if (depth < -margin) return Answer.Apart;
+            least = MathF.Min(least, depth);
+        }
+        // Edge against edge: the axis a_i x b_j, written in A's frame from b_j's components there;
+        // each shadow is measured on it directly, so a short axis (near-parallel edges) stays exact.
+        Span<float> axis = stackalloc float[3];
         for (int i = 0; i < 3; i++)
         {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
             for (int j = 0; j < 3; j++)
             {
-                var axis = Vector3.Cross(axesA[i], axesB[j]);
-                float lengthSquared = axis.LengthSquared();
+                // e_i x (r_0j, r_1j, r_2j): component i is zero.
+                axis[i] = 0f;
+                axis[i1] = -r[3 * i2 + j];
+                axis[i2] = r[3 * i1 + j];
+                float lengthSquared = axis[i1] * axis[i1] + axis[i2] * axis[i2];
                 if (lengthSquared < ParallelLengthSquared) continue;
-                float depth = Depth(axis, MathF.Sqrt(lengthSquared), d, in a, in b);
+                float ra = ha[i1] * MathF.Abs(axis[i1]) + ha[i2] * MathF.Abs(axis[i2]);
+                float rb = 0f;
+                for (int k = 0; k < 3; k++)
+                    rb += hb[k] * MathF.Abs(axis[i1] * r[3 * i1 + k] + axis[i2] * r[3 * i2 + k]);
+                float distance = MathF.Abs(axis[i1] * t[i1] + axis[i2] * t[i2]);
+                float depth = (ra + rb - distance) / MathF.Sqrt(lengthSquared);
                 if (depth < -margin) return Answer.Apart;
                 least = MathF.Min(least, depth);
             }
         }
         return least > margin ? Answer.Overlapping : Answer.Unsure;
     }
-
-    // How far the two boxes' shadows on the axis overlap (negative: the gap between them), in metres.
-    private static float Depth(Vector3 axis, float length, Vector3 d, in OrientedBox a, in OrientedBox b)
-    {
-        float ra = Radius(axis, in a);
-        float rb = Radius(axis, in b);
-        return (ra + rb - MathF.Abs(Vector3.Dot(d, axis))) / length;
-    }
-
-    private static float Radius(Vector3 axis, in OrientedBox box) =>
-        box.Half.X * MathF.Abs(Vector3.Dot(box.AxisX, axis)) +
-        box.Half.Y * MathF.Abs(Vector3.Dot(box.AxisY, axis)) +
-        box.Half.Z * MathF.Abs(Vector3.Dot(box.AxisZ, axis));
 
     private static float Largest(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 }
