@@ -598,8 +598,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                     }
                 }
             }
-            b.Body.Velocity = v.ToJ();
-            b.Body.AngularVelocity = w.ToJ();
+            b.SetVelocities(v.ToJ(), w.ToJ(), _broadphaseDt);
             b.SnapAfterStep = v != Vector3.Zero || w != Vector3.Zero;
             b.KinematicMoving = b.SnapAfterStep;
             if (b.SnapAfterStep)
