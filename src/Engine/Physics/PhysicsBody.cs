@@ -157,6 +157,7 @@ internal sealed class PhysicsBody
                 var shapes = body.Shapes;
                 for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(broadphaseDt);
             }
+            else System.VelocitySetsInPlace++;
             if (t != 0) PhysicsStepProfile.AddPoseSet(t);
         }
         body.Velocity = velocity;

@@ -75,6 +75,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Velocity sets that left the body's shapes in their broad-phase leaves.</summary>
+    internal int VelocitySetsInPlace { get; set; }
+
     internal JWorld JitterWorld => _world;
 
     internal static PhysicsSystem For(Component c) =>
