@@ -105,7 +105,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         for (int i = 0; i < _colliders.Count; i++)
         {
             _colliders[i]._ownBody = null;
-            if (_colliders[i]._transform != null) _colliders[i]._transform!._physicsWatchers--;
+            if (_colliders[i]._transform is { } t) t._physicsWatchers--;
         }
         _bodies.Clear();
         _kinematicBodies.Clear();
@@ -304,10 +304,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private bool _bodySyncPending = true;
 
     /// <summary>
-    /// Whether a query's sync would change nothing a query can see: no collider's or body's transform moved since the last
-    /// sync, no body or shape was added, removed or queued, and no collider's trigger flag or size and
-    /// no rigid body's kinematic flag changed. Other rigid-body settings (mass, drag, gravity) only
-    /// matter to the next step, whose own sync applies them, as it would have.
+    /// Whether a query's sync would change nothing a query can see: no collider's or body's transform
+    /// moved since the last sync, no body or shape was added, removed or queued, and no collider's
+    /// trigger flag or size and no rigid body's kinematic flag changed. Other rigid-body settings
+    /// (mass, drag, gravity) only matter to the next step, whose own sync applies them, as before.
     /// </summary>
     private bool NothingToSyncForQueries()
     {

@@ -240,15 +240,13 @@ public class Transform : Component
     // How many colliders and rigid bodies registered with physics sit on this transform.
     internal int _physicsWatchers;
 
-    private void MarkDirty() => MarkDirtyTree();
-
-    private void MarkDirtyTree()
+    private void MarkDirty()
     {
         if (_physicsWatchers != 0) t_watchedChanges++;
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyTree();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private void Refresh()
