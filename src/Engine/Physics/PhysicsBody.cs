@@ -114,16 +114,8 @@ internal sealed class PhysicsBody
         var oldOrientation = data.Orientation;
         data.Position = position;
         data.Orientation = orientation;
-        var nodes = System.JitterWorld.DynamicTree.Nodes;
+        bool fits = ShapesFitTheirLeaves(broadphaseDt);
         var shapes = Body.Shapes;
-        bool fits = shapes.Count > 0;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var shape = shapes[i];
-            shape.UpdateWorldBoundingBox(broadphaseDt);
-            int n = ((IDynamicTreeProxy)shape).NodePtr;
-            if (n < 0 || n >= nodes.Length || !ReferenceEquals(nodes[n].Proxy, shape) || !nodes[n].ExpandedBox.Contains(shape.WorldBoundingBox)) fits = false;
-        }
         if (!fits)
         {
             data.Position = oldPosition;
@@ -136,6 +128,67 @@ internal sealed class PhysicsBody
             Body.SetActivationState(true);
         }
         if (t != 0) PhysicsStepProfile.AddPoseSet(t);
+        return fits;
+    }
+
+    /// <summary>
+    /// Gives a body new velocities as Jitter's setters do, but where the setters would take every
+    /// shape out of the broad-phase tree and put it back (a body swept for continuous contacts, whose
+    /// boxes stretch with its velocity), it leaves the shapes in their leaves when each new box still
+    /// lies inside its leaf's, as <see cref="TrySetPoseInPlace"/> does for poses. The setters then
+    /// store what is left and wake the body as they always do.
+    /// </summary>
+    public void SetVelocities(in JVector velocity, in JVector angularVelocity, float broadphaseDt)
+    {
+        var body = Body;
+        ref var data = ref body.Data;
+        var oldVelocity = data.Velocity;
+        var oldAngular = data.AngularVelocity;
+        if ((!PhysicsMath.Same(velocity, oldVelocity) || !PhysicsMath.Same(angularVelocity, oldAngular)) &&
+            s_needsCcdBounds != null && s_needsCcdBounds(body.World, body))
+        {
+            long t = PhysicsStepProfile.Enabled ? global::System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            data.Velocity = velocity;
+            data.AngularVelocity = angularVelocity;
+            if (!ShapesFitTheirLeaves(broadphaseDt))
+            {
+                data.Velocity = oldVelocity;
+                data.AngularVelocity = oldAngular;
+                var shapes = body.Shapes;
+                for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(broadphaseDt);
+            }
+            else System.VelocitySetsInPlace++;
+            if (t != 0) PhysicsStepProfile.AddPoseSet(t);
+        }
+        body.Velocity = velocity;
+        body.AngularVelocity = angularVelocity;
+    }
+
+    // Whether Jitter's velocity setters update the body's place in the tree (its own test, not public).
+    private static readonly Func<Jitter2.World, JRigidBody, bool>? s_needsCcdBounds = FindNeedsCcdBounds();
+
+    private static Func<Jitter2.World, JRigidBody, bool>? FindNeedsCcdBounds()
+    {
+        var method = typeof(Jitter2.World).GetMethod("NeedsCcdBounds",
+            global::System.Reflection.BindingFlags.Instance | global::System.Reflection.BindingFlags.NonPublic | global::System.Reflection.BindingFlags.Public,
+            [typeof(JRigidBody)]);
+        if (method == null || method.ReturnType != typeof(bool)) return null;
+        return method.CreateDelegate<Func<Jitter2.World, JRigidBody, bool>>();
+    }
+
+    // Brings each shape's box up to date and tells whether all still lie inside their leaves' boxes.
+    private bool ShapesFitTheirLeaves(float broadphaseDt)
+    {
+        var nodes = System.JitterWorld.DynamicTree.Nodes;
+        var shapes = Body.Shapes;
+        bool fits = shapes.Count > 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(broadphaseDt);
+            int n = ((IDynamicTreeProxy)shape).NodePtr;
+            if (n < 0 || n >= nodes.Length || !ReferenceEquals(nodes[n].Proxy, shape) || !nodes[n].ExpandedBox.Contains(shape.WorldBoundingBox)) fits = false;
+        }
         return fits;
     }
 

@@ -549,6 +549,13 @@ public sealed partial class PhysicsSystem
         var bb = b._body!.Body;
         JQuaternion qa = ba.Orientation, qb = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
+        // Box against box (every volume and most of what it meets) is settled by separating axes
+        // where the answer is clear; touching and other shapes go to Jitter's test.
+        if (BoxOverlap.TryGetBox(a._shape!, in qa, in pa, out var boxA) && BoxOverlap.TryGetBox(b._shape!, in qb, in pb, out var boxB))
+        {
+            var answer = BoxOverlap.Test(in boxA, in boxB);
+            if (answer != BoxOverlap.Answer.Unsure) return answer == BoxOverlap.Answer.Overlapping;
+        }
         return Jitter2.Collision.NarrowPhase.Overlap(a._shape!, b._shape!, in qa, in qb, in pa, in pb);
     }
 

@@ -75,6 +75,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Velocity sets that left the body's shapes in their broad-phase leaves.</summary>
+    internal int VelocitySetsInPlace { get; set; }
+
     internal JWorld JitterWorld => _world;
 
     internal static PhysicsSystem For(Component c) =>
@@ -97,8 +100,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             }
             b.Colliders.Clear();
             b.Index = -1;
+            b.Frame._physicsWatchers--;
         }
-        for (int i = 0; i < _colliders.Count; i++) _colliders[i]._ownBody = null;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i]._ownBody = null;
+            if (_colliders[i]._transform is { } t) t._physicsWatchers--;
+        }
         _bodies.Clear();
         _kinematicBodies.Clear();
         _dynamicBodies.Clear();
@@ -126,6 +134,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (c._index >= 0) return;
         c._index = _colliders.Count;
         _colliders.Add(c);
+        c._transform._physicsWatchers++;
         c._needsResolve = true;
         // Room for the pairs a placing ignores (a product set into a box that is itself a product),
         // made with the level rather than at the first placing in play.
@@ -146,6 +155,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             moved._index = c._index;
             _colliders.RemoveAt(last);
             c._index = -1;
+            if (c._transform != null) c._transform._physicsWatchers--;
         }
         c._needsResolve = true;
     }
@@ -207,15 +217,19 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         JitterBodyCapacity.Reserve(b.Body);
         b.Index = _bodies.Count;
         _bodies.Add(b);
+        b.Frame._physicsWatchers++;
         if (_bodySync.Length < _bodies.Count) Array.Resize(ref _bodySync, _bodySync.Length * 2);
         _bodySync[b.Index] = (byte)(b.IsStatic ? SyncQueued : SyncEveryPass | SyncQueued);
+        _bodySyncPending = true;
         MarkMoved(b);
     }
 
     // The body pass looks at this static body again (its collider moved, resized or changed).
     private void QueueBodySync(PhysicsBody b)
     {
-        if (b.Index >= 0 && b.System == this) _bodySync[b.Index] |= SyncQueued;
+        if (b.Index < 0 || b.System != this) return;
+        _bodySync[b.Index] |= SyncQueued;
+        _bodySyncPending = true;
     }
 
     private void RemoveBody(PhysicsBody b)
@@ -229,6 +243,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _bodies.RemoveAt(last);
         _bodySync[last] = 0;
         b.Index = -1;
+        b.Frame._physicsWatchers--;
+        _bodySyncPending = true;
         b.Body.BeginCollide -= b.OnBeginCollide;
         b.Body.EndCollide -= b.OnEndCollide;
         if (!_disposed) _world.Remove(b.Body);
@@ -273,18 +289,53 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (!AutoSyncTransforms || _inStep || _disposed) return;
         if (!PhysicsStepProfile.Enabled)
         {
-            SyncTransforms();
+            if (!NothingToSyncForQueries()) SyncTransforms();
             return;
         }
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
-        SyncTransforms();
+        if (!NothingToSyncForQueries()) SyncTransforms();
         PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.QuerySync);
+    }
+
+    // The count of watched transform changes (on this thread) when the last sync began, or after a
+    // write-back that moved only what the simulation already holds; and whether a body was queued
+    // since that sync.
+    private int _syncedChanges = -1;
+    private bool _bodySyncPending = true;
+
+    /// <summary>
+    /// Whether a query's sync would change nothing a query can see: no collider's or body's transform
+    /// moved since the last sync, no body or shape was added, removed or queued, and no collider's
+    /// trigger flag or size and no rigid body's kinematic flag changed. Other rigid-body settings
+    /// (mass, drag, gravity) only matter to the next step, whose own sync applies them, as before.
+    /// </summary>
+    private bool NothingToSyncForQueries()
+    {
+        if (_bodySyncPending || Transform.WatchedChangesOnThisThread != _syncedChanges) return false;
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c._needsResolve || c.isTrigger != c._appliedTrigger || c.SizeChanged()) return false;
+        }
+        return !KinematicFlagChanged(_kinematicBodies) && !KinematicFlagChanged(_dynamicBodies);
+    }
+
+    private static bool KinematicFlagChanged(List<PhysicsBody> bodies)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i].Owner;
+            if (rb != null && rb.isKinematic != rb.KinematicInSimulation) return true;
+        }
+        return false;
     }
 
     /// <summary>Pulls collider and body changes (moves, sizes, triggers, parents) into the simulation.</summary>
     public void SyncTransforms()
     {
         if (_disposed) return;
+        _syncedChanges = Transform.WatchedChangesOnThisThread;
         // Most colliders are as the last pass left them; only the changed ones are looked at further.
         var colliders = _colliders;
         for (int i = 0; i < colliders.Count; i++)
@@ -294,6 +345,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (c._needsResolve || t.Version != c._seenVersion || c.isTrigger != c._appliedTrigger || c.SizeChanged()) SyncCollider(c, t);
         }
         SyncBodies();
+        _bodySyncPending = false;
     }
 
     // Visits rigid bodies and the static bodies their colliders queued, in body order, and lists
@@ -549,8 +601,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                     }
                 }
             }
-            b.Body.Velocity = v.ToJ();
-            b.Body.AngularVelocity = w.ToJ();
+            b.SetVelocities(v.ToJ(), w.ToJ(), _broadphaseDt);
             b.SnapAfterStep = v != Vector3.Zero || w != Vector3.Zero;
             b.KinematicMoving = b.SnapAfterStep;
             if (b.SnapAfterStep)
@@ -582,6 +633,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     private void WriteBack()
     {
+        // Nothing moved since the step's sync but what this writes: when each written frame has no
+        // children (whose colliders would follow it), the simulation holds all of it already.
+        bool onlyKnownMoves = Transform.WatchedChangesOnThisThread == _syncedChanges;
         for (int i = 0; i < _dynamicBodies.Count; i++)
         {
             var b = _dynamicBodies[i];
@@ -604,11 +658,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 f.position = pos;
             }
             _ = f.localToWorldMatrix;
+            if (f.childCount > 0) onlyKnownMoves = false;
             int version = f.Version;
             b.SeenVersion = version;
             var list = b.Colliders;
             for (int k = 0; k < list.Count; k++)
                 if (list[k].transform == f) list[k]._seenVersion = version;
         }
+        if (onlyKnownMoves) _syncedChanges = Transform.WatchedChangesOnThisThread;
     }
 }

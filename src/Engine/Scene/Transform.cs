@@ -227,8 +227,22 @@ public class Transform : Component
         return false;
     }
 
+    /// <summary>
+    /// Counts, per thread, the changes to transforms that physics watches (those carrying a collider
+    /// or a rigid body, reached directly or through a parent), so the simulation can tell that none
+    /// of them moved since it last looked without visiting each one. Per thread: a level built on a
+    /// worker thread does not race with the main thread's count.
+    /// </summary>
+    internal static int WatchedChangesOnThisThread => t_watchedChanges;
+
+    [ThreadStatic] private static int t_watchedChanges;
+
+    // How many colliders and rigid bodies registered with physics sit on this transform.
+    internal int _physicsWatchers;
+
     private void MarkDirty()
     {
+        if (_physicsWatchers != 0) t_watchedChanges++;
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
