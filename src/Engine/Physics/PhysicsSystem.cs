@@ -205,6 +205,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private void AddBody(PhysicsBody b)
     {
         JitterBodyCapacity.Reserve(b.Body);
+        _reports.TopUp();
         b.Index = _bodies.Count;
         _bodies.Add(b);
         if (_bodySync.Length < _bodies.Count) Array.Resize(ref _bodySync, _bodySync.Length * 2);
