@@ -574,11 +574,14 @@ public sealed partial class PhysicsSystem
             var r = _collisions[i];
             if (r.A.IsDestroyed || r.B.IsDestroyed) continue;
             // A report is made only for a side that has a listener (a table or a box wall seldom has).
-            if (HearsCollisions(r.A)) Deliver(r.A, ReportKind.CollisionEnter, r.B, new Collision(r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
-            if (HearsCollisions(r.B)) Deliver(r.B, ReportKind.CollisionEnter, r.A, new Collision(r.B, r.A, r.Point, -r.Normal, -r.RelativeVelocity));
+            if (HearsCollisions(r.A)) Deliver(r.A, ReportKind.CollisionEnter, r.B, _reports.Take(r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
+            if (HearsCollisions(r.B)) Deliver(r.B, ReportKind.CollisionEnter, r.A, _reports.Take(r.B, r.A, r.Point, -r.Normal, -r.RelativeVelocity));
         }
         _collisions.Clear();
     }
+
+    // Made ahead with the level's bodies (see AddBody), so the first touches in play make none.
+    private readonly CollisionStock _reports = new();
 
     // Whether a component of the collider's object, or of its rigid body's object, takes contact reports.
     private static bool HearsCollisions(Collider c)

@@ -215,6 +215,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private void AddBody(PhysicsBody b)
     {
         JitterBodyCapacity.Reserve(b.Body);
+        JitterBodyCapacity.ReserveContactTables(_world, _bodies.Count + 1);
+        JitterBodyCapacity.ReserveStepLists(_world, _bodies.Count + 1);
+        _reports.TopUp();
         b.Index = _bodies.Count;
         _bodies.Add(b);
         b.Frame._physicsWatchers++;

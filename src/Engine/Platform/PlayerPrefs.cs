@@ -352,13 +352,42 @@ public static class PlayerPrefs
         TryGet(key, PrefKind.Bool, out var v) ? v.Integer != 0 : defaultValue;
 
     public static string GetString(string key, string defaultValue = "") =>
-        TryGet(key, PrefKind.String, out var v) ? v.Text ?? "" : defaultValue;
+        TryGet(key, PrefKind.String, out var v) ? v.StringValue : defaultValue;
 
     public static void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
     public static void SetLong(string key, long value) => Set(key, PrefValue.Of(value));
     public static void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
     public static void SetBool(string key, bool value) => Set(key, PrefValue.Of(value));
     public static void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
+
+    /// <summary>
+    /// <see cref="SetString"/> for the string whose UTF-8 form is <paramref name="utf8"/>, without
+    /// making it: the bytes are copied into a buffer kept for the key and written to the file from
+    /// there, and the string is made when the value is read. For a value set again and again in
+    /// play (a record written by a JSON writer into its own buffer); reads the same as SetString.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="utf8"/> is not valid UTF-8.</exception>
+    public static void SetStringUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new ArgumentException("the text is not valid UTF-8", nameof(utf8));
+        lock (Gate)
+        {
+            if (Values.TryGetValue(key, out var old) && old.Kept is { } current && current.Utf8.SequenceEqual(utf8) && !Unsynced.Contains(key)) return;
+            if (!KeptTexts.TryGetValue(key, out var kept))
+            {
+                kept = new PrefText();
+                KeptTexts.Add(key, kept);
+            }
+            // The buffer held by the entry is the one refilled here: the old value goes with it.
+            kept.Set(utf8);
+            Values[key] = PrefValue.Of(kept);
+            WriteLocked(key);
+        }
+    }
+
+    // The buffers of the keys set from bytes, kept for their next set (a deleted key keeps its buffer too).
+    private static readonly Dictionary<string, PrefText> KeptTexts = new(StringComparer.Ordinal);
 
     private static bool TryGet(string key, PrefKind kind, out PrefValue value)
     {

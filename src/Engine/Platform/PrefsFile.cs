@@ -235,6 +235,7 @@ internal sealed class PrefsFile : IDisposable
             {
                 PrefKind.Float when double.IsNaN(value.Real) => raw.sqlite3_bind_null(stmt, _upsertValue),
                 PrefKind.Float => raw.sqlite3_bind_double(stmt, _upsertValue, value.Real),
+                PrefKind.String when value.Kept is { } kept => raw.sqlite3_bind_text(stmt, _upsertValue, kept.Utf8),
                 PrefKind.String => raw.sqlite3_bind_text(stmt, _upsertValue, Utf8(value.Text ?? "")),
                 _ => raw.sqlite3_bind_int64(stmt, _upsertValue, value.Integer),
             };

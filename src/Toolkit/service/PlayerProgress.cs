@@ -34,7 +34,28 @@ public class PlayerProgress
     }
 
     /// <summary>The step name followed by the outcome, such as "L0011": finished attempts aggregate under it.</summary>
-    public string Key => stepName + status.ToString(CultureInfo.InvariantCulture);
+    public string Key => KeyOf(stepName, status);
+
+    /// <summary>
+    /// The key of a step named <paramref name="name"/> with outcome <paramref name="outcome"/>. The
+    /// keys of the outcomes a level ends with (0, 1 and 2) are made once per step name, so that a
+    /// level's end, which asks for them several times, makes no string.
+    /// </summary>
+    public static string KeyOf(string name, int outcome)
+    {
+        if (outcome is < 0 or > 2) return name + outcome.ToString(CultureInfo.InvariantCulture);
+        lock (Keys)
+        {
+            if (!Keys.TryGetValue(name, out var keys))
+            {
+                keys = new string?[3];
+                if (Keys.Count < 4096) Keys.Add(name, keys);
+            }
+            return keys[outcome] ??= name + outcome.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private static readonly Dictionary<string, string?[]> Keys = new(StringComparer.Ordinal);
 
     public bool IsRunning => _stopwatch.IsRunning;
 

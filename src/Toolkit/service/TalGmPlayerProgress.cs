@@ -41,6 +41,10 @@ public class TalGmPlayerProgress
     private bool _isTrackProgressActive;
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection;
+    // The stored form of the steps is written here, so that a level's end makes no string.
+    private readonly PlayerProgressRecordWriter _recordWriter = new();
+    // The send routines, made once and started again (another only while one has not ended yet).
+    private readonly List<TalCoroutine> _sendRoutines = new();
 
     // The report on its way, so that a quitting app can wait for its answer and take it exactly once.
     private WebRequest? _requestInFlight;
@@ -194,6 +198,9 @@ public class TalGmPlayerProgress
     private void StartProgress(string stepName)
     {
         var progress = new PlayerProgress(stepName);
+        // The keys the step can end under are made now, not in the frame that ends it.
+        _ = PlayerProgress.KeyOf(stepName, 0);
+        _ = PlayerProgress.KeyOf(stepName, 1);
         if (Log.IsEnabled(DebugLevels.Debug)) Log.Debug("Progress Started: " + stepName);
         if (!_nonFinalizedProgressDictionary.TryGetValue(stepName, out var existing))
         {
@@ -283,11 +290,25 @@ public class TalGmPlayerProgress
             Log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
             return;
         }
-        var text = JsonUtility.ToJson(_playerProgressCollection);
-        CoroutineController.StartCoroutine(SendProgressRoutine(text), SendCoroutineKey, false);
+        // The request text is made from the list when the routine takes its first step: until then
+        // no step can join these (they wait while the routine runs).
+        CoroutineController.StartReused(FreeSendRoutine(), false);
     }
 
-    private IEnumerator SendProgressRoutine(string text)
+    private TalCoroutine FreeSendRoutine()
+    {
+        foreach (var routine in _sendRoutines)
+            if (routine.CanStart) return routine;
+        var made = new TalCoroutine(SendCoroutineKey, new SendProgressRoutine(this));
+        _sendRoutines.Add(made);
+        return made;
+    }
+
+    /// <summary>
+    /// The send routine's first step: the request on its way, or null when there is nothing to
+    /// wait for (the service not ready yet, or progress tracking switched off).
+    /// </summary>
+    private WebRequest? BeginSend()
     {
         if (!TalGm.IsInitialized)
         {
@@ -303,7 +324,7 @@ public class TalGmPlayerProgress
                 });
             }
             StoreProgress();
-            yield break;
+            return null;
         }
         if (!_isTrackProgressActive)
         {
@@ -312,14 +333,65 @@ public class TalGmPlayerProgress
             _finalizedPlayerProgressDictionary.Clear();
             _nonFinalizedProgressDictionary.Clear();
             DeleteStoredProgress();
-            yield break;
+            return null;
         }
 
-        var request = CreateRequest(text);
+        var request = CreateRequest(JsonUtility.ToJson(_playerProgressCollection));
         _requestInFlight = request;
-        yield return request.SendWebRequest();
+        return request;
+    }
+
+    /// <summary>The send routine's last step, once the request has its answer.</summary>
+    private void EndSend(WebRequest request)
+    {
         // A quitting app may have taken the answer already.
         if (_requestInFlight == request) HandleAnswer(request, scheduleFollowUp: true);
+    }
+
+    /// <summary>
+    /// One report's way: <see cref="BeginSend"/>, the wait for the answer, <see cref="EndSend"/>.
+    /// Written out rather than as an iterator so that it can be reset and started again.
+    /// </summary>
+    private sealed class SendProgressRoutine : IEnumerator
+    {
+        private readonly TalGmPlayerProgress _owner;
+        private WebRequest? _request;
+        private object? _current;
+        private int _step;
+
+        public SendProgressRoutine(TalGmPlayerProgress owner) => _owner = owner;
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 2;
+                    _request = _owner.BeginSend();
+                    if (_request == null) return false;
+                    _current = _request.SendWebRequest();
+                    _step = 1;
+                    return true;
+                case 1:
+                    _step = 2;
+                    var request = _request!;
+                    _request = null;
+                    _current = null;
+                    _owner.EndSend(request);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _step = 0;
+            _request = null;
+            _current = null;
+        }
     }
 
     private WebRequest CreateRequest(string text)
@@ -396,7 +468,7 @@ public class TalGmPlayerProgress
             PlayerPrefs.DeleteKey(PlayerProgressKey);
             return;
         }
-        PlayerPrefs.SetString(PlayerProgressKey, JsonUtility.ToJson(PendingDictionary()));
+        PlayerPrefs.SetStringUtf8(PlayerProgressKey, _recordWriter.WritePending(_finalizedPlayerProgressDictionary, _waitingToBeSentProgressList));
     }
 
     private SerializableDictionary<string, PlayerProgress> PendingDictionary()
@@ -429,7 +501,7 @@ public class TalGmPlayerProgress
     {
         if (!_isPersistent) return;
         if (_nonFinalizedProgressDictionary.Count == 0) PlayerPrefs.DeleteKey(NonFinalizedPlayerProgressKey);
-        else PlayerPrefs.SetString(NonFinalizedPlayerProgressKey, JsonUtility.ToJson(_nonFinalizedProgressDictionary));
+        else PlayerPrefs.SetStringUtf8(NonFinalizedPlayerProgressKey, _recordWriter.Write(_nonFinalizedProgressDictionary));
     }
 
     private SerializableDictionary<string, PlayerProgress>? ReadDictionary(string key, string text)

@@ -135,7 +135,18 @@ public class InGameController : SingletonBehaviour<InGameController>
 
     /// <summary>The content path of the level template for a level number, null when there is none.</summary>
     private string? LevelPath(int playerLevel) =>
-        _levelList.Count == 0 || playerLevel < 1 ? null : LevelFolder + "Level_" + _levelList[(playerLevel - 1) % _levelList.Count];
+        _levelList.Count == 0 || playerLevel < 1 ? null : PathOf(_levelList[(playerLevel - 1) % _levelList.Count]);
+
+    // The content path of each level name, made once: a result screen asks for the next level's.
+    private readonly Dictionary<string, string> _levelPaths = new(StringComparer.Ordinal);
+
+    private string PathOf(string name)
+    {
+        if (_levelPaths.TryGetValue(name, out var path)) return path;
+        path = LevelFolder + "Level_" + name;
+        if (_levelPaths.Count < 4096) _levelPaths.Add(name, path);
+        return path;
+    }
 
     /// <summary>The level template for a level number: the list repeats once passed.</summary>
     public Behaviours.LevelBehaviour? GetLevelToLoad(int playerLevel)
@@ -152,7 +163,7 @@ public class InGameController : SingletonBehaviour<InGameController>
         }
         var index = (playerLevel - 1) % _levelList.Count;
         var name = _levelList[index];
-        var path = LevelFolder + "Level_" + name;
+        var path = PathOf(name);
         var template = Resources.Load<SceneObject>(path);
         var level = template?.GetComponent<Behaviours.LevelBehaviour>();
         if (level == null) EngineLog.LogError($"InGameController: level '{name}' has no template at '{path}'");

@@ -36,9 +36,12 @@ public sealed class LevelPreparation
         if (_path == path && (_load != null || _routine != null || Prepared != null)) return;
         Cancel();
         _path = path;
-        _load = Task.Run(() => LoadQuietly(path));
+        _load = LoadOnWorker(path);
         _routine = host.StartCoroutine(Prepare());
     }
+
+    // Apart from Begin, so that asking again for the level under way makes no closure.
+    private static Task<SceneObject?> LoadOnWorker(string path) => Task.Run(() => LoadQuietly(path));
 
     /// <summary>
     /// Makes the level at <paramref name="path"/> ready within this call (its template read and copied

@@ -35,6 +35,9 @@ public class LeaderboardCompetitorsFrame : Component
     private Sequence _sequence;
     private bool _subscribed;
     private Action<LeaderboardCompetitorElement>? _onSentToTop;
+    // The sequence's steps, made once: each result screen plays the sequence again.
+    private Action? _startScrolling;
+    private Action? _finishOrdering;
 
     public float MovementAmount => _competitorElements.Length == 0 ? 0f : _progressAmount * StripHeight / _competitorElements.Length;
 
@@ -103,12 +106,14 @@ public class LeaderboardCompetitorsFrame : Component
             return;
         }
         var scale = player.transform;
+        _startScrolling ??= StartScrolling;
+        _finishOrdering ??= FinishOrdering;
         _sequence = Tweens.Sequence()
             .Append(scale.DOScale(CompetitorElementScaleAmount, CompetitorElementScaleTime).SetEase(Ease.Linear))
-            .AppendCallback(StartScrolling)
+            .AppendCallback(_startScrolling)
             .AppendInterval(_reorderingTime)
             .Append(scale.DOScale(1f, CompetitorElementScaleTime).SetEase(Ease.Linear))
-            .AppendCallback(FinishOrdering);
+            .AppendCallback(_finishOrdering);
         _sequence.SetTarget(this);
     }
 

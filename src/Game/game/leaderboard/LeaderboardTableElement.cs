@@ -71,7 +71,8 @@ public class LeaderboardTableElement : Component
             _playerCurrentPosition = Math.Clamp(_playerCurrentPosition, 1, Math.Max(1, _leagueData[_currentLeagueDataIndex].PlayerCount));
         }
 
-        _currentLeagueData = _leagueData[_currentLeagueDataIndex].Copy();
+        // Only read while the table updates: the league itself, not a copy.
+        _currentLeagueData = _leagueData[_currentLeagueDataIndex];
         SetLeague();
 
         int progress = Snugfit.Engine.Random.Range(_currentLeagueData.MINProgressAmount, _currentLeagueData.MAXProgressAmount + 1);
@@ -154,6 +155,26 @@ public class LeaderboardTableElement : Component
             else cup.SetState(LeagueIndicatorState.Locked);
         }
         if (_leagueIndicatorText != null && _currentLeagueData != null)
-            _leagueIndicatorText.text = _currentLeagueData.LeagueName + " LEAGUE";
+            _leagueIndicatorText.text = LeagueLabel(_currentLeagueDataIndex);
+    }
+
+    // Each league's label, made once per name: showing the table again makes no string.
+    private string?[] _leagueLabelNames = Array.Empty<string?>();
+    private string[] _leagueLabels = Array.Empty<string>();
+
+    private string LeagueLabel(int index)
+    {
+        if (_leagueLabels.Length != _leagueData.Length)
+        {
+            _leagueLabelNames = new string?[_leagueData.Length];
+            _leagueLabels = new string[_leagueData.Length];
+        }
+        var name = _leagueData[index].LeagueName;
+        if (_leagueLabelNames[index] == null || !ReferenceEquals(_leagueLabelNames[index], name))
+        {
+            _leagueLabelNames[index] = name;
+            _leagueLabels[index] = name + " LEAGUE";
+        }
+        return _leagueLabels[index];
     }
 }

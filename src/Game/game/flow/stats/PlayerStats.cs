@@ -51,8 +51,20 @@ public static class PlayerStats
         }
     }
 
-    private static bool IsContainerType(Type type) =>
-        type.Name.Contains("ObservableList") || type.Name.Contains("ObservableDict") || type == typeof(IObservableModel);
+    // Asked at every save of every stat: a type's name is made again whenever the runtime has
+    // dropped its cache of the type, so the answer is kept per type.
+    private static bool IsContainerType(Type type)
+    {
+        lock (ContainerTypes)
+        {
+            if (ContainerTypes.TryGetValue(type, out bool container)) return container;
+            container = type.Name.Contains("ObservableList") || type.Name.Contains("ObservableDict") || type == typeof(IObservableModel);
+            ContainerTypes.Add(type, container);
+            return container;
+        }
+    }
+
+    private static readonly Dictionary<Type, bool> ContainerTypes = new();
 
     private static void PopulateFromPlayerPrefs(string statKey)
     {

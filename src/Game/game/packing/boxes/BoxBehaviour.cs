@@ -47,6 +47,7 @@ public abstract class BoxBehaviour : Component
 
     public virtual void Initialize()
     {
+        ReserveSlotArrays();
         UpdateSlots();
         UpdateLids();
         ShadowReceivers.Mark(this, true, skipLids: true);
@@ -74,7 +75,7 @@ public abstract class BoxBehaviour : Component
     protected void UpdateSlots()
     {
         gameObject.GetComponentsInChildren(_slotScratch);
-        if (Slots.Length != _slotScratch.Count) Slots = new IItemSlot[_slotScratch.Count];
+        if (Slots.Length != _slotScratch.Count) Slots = SlotArray(_slotScratch.Count);
         _onItemPlaced ??= OnItemPlaced;
         _onItemReleased ??= OnItemReleased;
         for (int i = 0; i < _slotScratch.Count; i++)
@@ -85,6 +86,27 @@ public abstract class BoxBehaviour : Component
             slot.ItemPlaced += _onItemPlaced;
             slot.ItemReleased += _onItemReleased;
         }
+    }
+
+    // The slot arrays for every count the box can come to (its own slots up to all of its level's,
+    // as boxes are packed into it), made with the box: a placing in play takes one of them.
+    private readonly List<IItemSlot[]?> _slotArrays = new();
+
+    private void ReserveSlotArrays()
+    {
+        var level = GetComponentInParent<LevelBehaviour>();
+        if (level == null) return;
+        level.gameObject.GetComponentsInChildren(_slotScratch, true);
+        int most = _slotScratch.Count;
+        gameObject.GetComponentsInChildren(_slotScratch);
+        for (int n = _slotScratch.Count; n <= most; n++) SlotArray(n);
+        _slotScratch.Clear();
+    }
+
+    private IItemSlot[] SlotArray(int count)
+    {
+        while (_slotArrays.Count <= count) _slotArrays.Add(null);
+        return _slotArrays[count] ??= count == 0 ? Array.Empty<IItemSlot>() : new IItemSlot[count];
     }
 
     /// <summary>The box's own colliders never push each other.</summary>

@@ -16,7 +16,14 @@ public class MainBoxBehaviour : BoxBehaviour
     [SerializeField] private BaseLidBehaviour? _lid;
 
     /// <summary>A main box was closed correctly.</summary>
-    public static event Action? LidClosed;
+    public static event Action? LidClosed
+    {
+        add => LidClosedHandlers.Add(value);
+        remove => LidClosedHandlers.Remove(value);
+    }
+
+    // The hand, the mini-game and the praise word come and go with every level.
+    private static readonly HandlerList LidClosedHandlers = new();
 
     public BaseLidBehaviour? Lid => _lid;
 
@@ -43,7 +50,7 @@ public class MainBoxBehaviour : BoxBehaviour
         {
             IsAccepted = true;
             GameSounds.Play(GameSounds.BoxAccepted);
-            LidClosed?.Invoke();
+            LidClosedHandlers.Raise();
             _lid!.Deactivate();
             return;
         }

@@ -69,6 +69,8 @@ public class TargetCueBehaviour : Component
         }
         if (boxes > 0) most = Math.Max(most, boxes + loose);
         _renderers.Clear();
+        // The list the ghost gathers a product's renderers into, too: a box full of products has the most.
+        _renderers.EnsureCapacity(most);
         if (_ghost == null || _ghost.IsDestroyed) NewGhost();
         for (int i = _parts.Count; i < most; i++)
         {

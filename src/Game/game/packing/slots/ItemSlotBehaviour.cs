@@ -40,14 +40,26 @@ public class ItemSlotBehaviour : Component, IItemSlot
     private readonly Dictionary<IItem, Action?> _onPlaced = new(2);
     private readonly Action<IItem> _onItemGrabbed;
 
-    public event Action<IItem>? ItemPlaced;
+    // The slot's own box listens, and so does every box this one's box is packed into (in play).
+    private readonly HandlerList<IItem> _itemPlaced = new();
+    private readonly HandlerList<IItem> _itemReleased = new();
+
+    public event Action<IItem>? ItemPlaced
+    {
+        add => _itemPlaced.Add(value);
+        remove => _itemPlaced.Remove(value);
+    }
 
     public ItemSlotBehaviour()
     {
         _placeMoveEnded = PlaceMoveEnded;
         _onItemGrabbed = OnItemGrabbed;
     }
-    public event Action<IItem>? ItemReleased;
+    public event Action<IItem>? ItemReleased
+    {
+        add => _itemReleased.Add(value);
+        remove => _itemReleased.Remove(value);
+    }
 
     public ItemType Type => _itemType;
     public IItem? CurrentItem => _currentItem;
@@ -182,7 +194,7 @@ public class ItemSlotBehaviour : Component, IItemSlot
         _currentItem = item;
         item.Grabbed -= _onItemGrabbed;
         item.Grabbed += _onItemGrabbed;
-        ItemPlaced?.Invoke(item);
+        _itemPlaced.Raise(item);
     }
 
     private void OnItemGrabbed(IItem item)
@@ -193,7 +205,7 @@ public class ItemSlotBehaviour : Component, IItemSlot
 
     public void ReleaseItem()
     {
-        if (_currentItem != null) ItemReleased?.Invoke(_currentItem);
+        if (_currentItem != null) _itemReleased.Raise(_currentItem);
         _isPacked = false;
     }
 }

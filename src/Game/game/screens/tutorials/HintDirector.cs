@@ -82,6 +82,8 @@ public class HintDirector : Component
     // decision in play.
     protected override void Awake()
     {
+        // The hint's end handler too: the first hint of a level shows in play.
+        _onHintEnded ??= Ended;
         var level = GetComponentInParent<LevelBehaviour>();
         if (level == null) return;
         level.gameObject.GetComponentsInChildren(_lids, true);
