@@ -58,6 +58,7 @@ public static class AppProcess
         }
         psi.ArgumentList.Add(AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[SoftwareRendererThreads.Variable] = SoftwareRendererThreads.ForGameProcess;
         if (environment != null)
             foreach (var (k, v) in environment)
             {

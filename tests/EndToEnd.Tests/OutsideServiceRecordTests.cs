@@ -27,13 +27,16 @@ public class OutsideServiceRecordTests
         return calls;
     }
 
-    private static string UnusedLoopbackUrl()
+    /// <summary>
+    /// A loopback port that refuses connections for as long as the socket is held: bound but not
+    /// listening, so no service another test starts meanwhile (on a port of its own choosing) can
+    /// take it, as it could once a probed port was let go.
+    /// </summary>
+    private static (Socket Holder, string Url) RefusingLoopbackUrl()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return "http://127.0.0.1:" + port;
+        var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return (holder, "http://127.0.0.1:" + ((IPEndPoint)holder.LocalEndPoint!).Port);
     }
 
     [Fact]
@@ -42,7 +45,10 @@ public class OutsideServiceRecordTests
         using var tmp = new TempFolder();
         var data = tmp.File("data");
 
-        var run = AppProcess.Run(new[] { "--headless", "--autoplay", "1", "--data-dir", data, "--service-url", UnusedLoopbackUrl() }, NoDisplay);
+        var (holder, url) = RefusingLoopbackUrl();
+        using var _ = holder;
+
+        var run = AppProcess.Run(new[] { "--headless", "--autoplay", "1", "--data-dir", data, "--service-url", url }, NoDisplay);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var calls = ReadCalls(data);

@@ -33,7 +33,9 @@ public class PlayThroughTests : IClassFixture<XvfbDisplay>
         using var service = new TrackingServiceProcess();
         var data = tmp.File("data");
         var shot = tmp.File("play.png");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display };
+        // The longest test of the run: its window keeps the software renderer's usual thread per core
+        // rather than the share the other test windows get.
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, [SoftwareRendererThreads.Variable] = SoftwareRendererThreads.Count(1) };
 
         // Fast-forward: the game on the steady clock with frames back to back, so the three levels
         // play exactly as at the frame rate, only sooner. A half-size window: the same game and

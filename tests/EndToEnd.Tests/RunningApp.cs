@@ -27,6 +27,7 @@ public sealed class RunningApp : IDisposable
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(AppProcess.AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[SoftwareRendererThreads.Variable] = SoftwareRendererThreads.ForGameProcess;
         if (environment != null)
             foreach (var (k, v) in environment)
             {

@@ -36,7 +36,13 @@ internal sealed class WindowScript : IDisposable
     {
         var before = Environment.GetEnvironmentVariable("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", display, 1);
+        if (OperatingSystem.IsLinux())
+        {
+            setenv("DISPLAY", display, 1);
+            // One window at a time here, beside the other test processes: the software renderer gets
+            // half the cores rather than all of them (read when a window opens; kept once set).
+            setenv(EndToEnd.Tests.SoftwareRendererThreads.Variable, EndToEnd.Tests.SoftwareRendererThreads.Count(2), 0);
+        }
         return () =>
         {
             Environment.SetEnvironmentVariable("DISPLAY", before);
