@@ -61,6 +61,36 @@ public class SuccessWordsTests
         Assert.Equal(1, secondDone);
     }
 
+    [Theory]
+    // A level's end kills every tween: while the word grows, while it stays, while it shrinks.
+    [InlineData(0.25)]
+    [InlineData(1.0)]
+    [InlineData(1.8)]
+    public void A_word_whose_show_is_killed_part_way_is_taken_away_not_left_on_screen(double killedAt)
+    {
+        var (host, words) = Build();
+        using var _ = host;
+        int done = 0;
+        words.ShootRandomWord(null, () => done++);
+        host.Step(killedAt, 1f / 60f);
+        Assert.True(words.Word!.gameObject.activeSelf);
+
+        Tweens.KillAll(false);
+        Assert.False(words.Word.gameObject.activeSelf);
+        host.Step(2, 1f / 60f);
+        Assert.False(words.Word.gameObject.activeSelf);
+        Assert.Equal(0, done);
+
+        // The next show plays as ever.
+        words.ShootRandomWord(null, () => done++);
+        host.Step(1.0, 1f / 60f);
+        Assert.True(words.Word.gameObject.activeSelf);
+        Assert.Equal(1f, words.Word.transform.localScale.X, 3);
+        host.Step(1.2, 1f / 60f);
+        Assert.Equal(1, done);
+        Assert.False(words.Word.gameObject.activeSelf);
+    }
+
     [Fact]
     public void Alpha_replaces_only_the_alpha()
     {
