@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Snugfit.Engine;
 
 namespace Game.Scripts.Sound;
@@ -24,6 +25,9 @@ public sealed class SoundSynth
     /// from <paramref name="fromHz"/> to <paramref name="toHz"/>, with an attack and a decay to about
     /// a thousandth by its end.
     /// </summary>
+    // Compiled optimised from the start: a sound is made the first time it is needed, in a frame,
+    // and a quickly compiled loop over its samples would be compiled again in that frame as it runs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SoundSynth Add(Wave wave, float start, float duration, float fromHz, float toHz, float gain, float attack = 0.004f)
     {
         int first = (int)(start * Audio.SampleRate);
