@@ -15,15 +15,6 @@ internal sealed class WindowScript : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
-    private sealed class Runner : Component
-    {
-        public Func<IEnumerator>? Script;
-        protected override void Start()
-        {
-            if (Script != null) StartCoroutine(Script());
-        }
-    }
-
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int unsetenv(string name);
 
@@ -94,7 +85,7 @@ internal sealed class WindowScript : IDisposable
     /// <summary>Runs <paramref name="script"/> until it quits the application (at most <paramref name="seconds"/> of game time).</summary>
     public void Run(Func<IEnumerator> script, int seconds = 30)
     {
-        new SceneObject("Script").AddComponent<Runner>().Script = script;
+        new SceneObject("Script").AddComponent<RoutineScript>().Steps = script;
         _host.Run(60 * seconds);
     }
 

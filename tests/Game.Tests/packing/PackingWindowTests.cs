@@ -14,16 +14,6 @@ public class PackingWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
 
     public PackingWindowTests(EndToEnd.Tests.XvfbDisplay display) => _display = display;
 
-    /// <summary>Plays a few moves with the simulated pointer inside the window's own loop.</summary>
-    private sealed class PointerScript : Component
-    {
-        public Func<IEnumerator>? Script;
-        protected override void Start()
-        {
-            if (Script != null) StartCoroutine(Script());
-        }
-    }
-
     private sealed class Restore(Action undo) : IDisposable
     {
         public void Dispose() => undo();
@@ -80,7 +70,7 @@ public class PackingWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
                 Application.Quit();
             }
 
-            new SceneObject("Script").AddComponent<PointerScript>().Script = Play;
+            new SceneObject("Script").AddComponent<Feedback.RoutineScript>().Steps = Play;
             host.Run(60 * 20);
 
             Assert.True(overSlot, "the watch was not over its slot when the picture was taken");

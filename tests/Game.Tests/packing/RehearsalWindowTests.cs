@@ -11,15 +11,6 @@ public class RehearsalWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
 
     public RehearsalWindowTests(EndToEnd.Tests.XvfbDisplay display) => _display = display;
 
-    private sealed class Script : Component
-    {
-        public Func<IEnumerator>? Steps;
-        protected override void Start()
-        {
-            if (Steps != null) StartCoroutine(Steps());
-        }
-    }
-
     /// <summary>
     /// The packing scene in a window on the steady clock; <paramref name="steps"/> gets the host and
     /// the two picture paths ("before" and "after"), and runs until it quits. Returns the pictures' mean
@@ -36,7 +27,7 @@ public class RehearsalWindowTests : IClassFixture<EndToEnd.Tests.XvfbDisplay>
             using (var host = new RaylibWindowHost(540, 960, steadyClock: true) { FastForward = true })
             {
                 PackingStage.Spawn("Scene/PackingScene");
-                new SceneObject("Script").AddComponent<Script>().Steps = () => steps(host, before, after);
+                new SceneObject("Script").AddComponent<Feedback.RoutineScript>().Steps = () => steps(host, before, after);
                 host.Run(600);
             }
             var (a, b) = (EndToEnd.Tests.PngImage.Load(before), EndToEnd.Tests.PngImage.Load(after));
