@@ -63,6 +63,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (_disposed) return;
         EnsureInitialized();
+        if (RenderSettings.sceneCovered)
+        {
+            // Nothing of the scene would show: only the cover and what lies over it are drawn. The
+            // frame does not count towards the scene's meshes going stale.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            DrawOverlays(world);
+            Rlgl.DrawRenderBatchActive();
+            TakeScreenshots();
+            LastFrame = default;
+            Raylib.EndDrawing();
+            return;
+        }
         _frame++;
         var counters = new RenderCounters();
 
@@ -108,17 +121,22 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             EngineLog.Log($"renderer: {(GlRenderer.Length > 0 ? GlRenderer : "unknown GL driver")}; scene anti-aliasing: {how}");
         }
 
-        for (int i = 0; i < _overlays.Count; i++)
-        {
-            try { _overlays[i].Draw(world); }
-            catch (Exception e) { EngineLog.LogException(e, _overlays[i]); }
-        }
+        DrawOverlays(world);
 
         Rlgl.DrawRenderBatchActive();
         TakeScreenshots();
         LastFrame = counters;
         Raylib.EndDrawing();
         ReleaseStaleMeshes();
+    }
+
+    private void DrawOverlays(World world)
+    {
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            try { _overlays[i].Draw(world); }
+            catch (Exception e) { EngineLog.LogException(e, _overlays[i]); }
+        }
     }
 
     private void EnsureInitialized()

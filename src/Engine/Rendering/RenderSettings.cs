@@ -33,6 +33,13 @@ public static class RenderSettings
     /// <summary>Height of the ground blobs fall on when no receiving surface is below an object.</summary>
     public static float shadowPlaneHeight { get; set; } = 0f;
 
+    /// <summary>
+    /// Set while an opaque cover fills the whole window (a fade that is fully down): the scene
+    /// behind it is not drawn, only what is drawn over it. Whoever sets it clears it before the
+    /// cover lets anything through.
+    /// </summary>
+    public static bool sceneCovered { get; set; }
+
     /// <summary>The values a fresh scene starts with.</summary>
     public static void Reset()
     {
@@ -42,5 +49,6 @@ public static class RenderSettings
         shadowBlobStrength = 0.5f;
         shadowBlobFadeHeight = 3f;
         shadowPlaneHeight = 0f;
+        sceneCovered = false;
     }
 }

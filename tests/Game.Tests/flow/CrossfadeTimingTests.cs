@@ -58,6 +58,27 @@ public class CrossfadeTimingTests : IDisposable
         Assert.False(_fade.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.9f, false)]
+    public void OnlyACoverThatLetsNothingThroughSparesTheSceneAndOnlyUntilItLifts(float opacity, bool spared)
+    {
+        // The cover's colour when down is the one its image has before the first fade.
+        _image.color = _image.color.WithAlpha(opacity);
+        bool sparedWhenDown = false;
+        _fade.BeginTransition(() => sparedWhenDown = RenderSettings.sceneCovered);
+        Assert.False(RenderSettings.sceneCovered);
+
+        _host.Step(0.45);
+        Assert.Equal(spared, sparedWhenDown);
+        Assert.Equal(spared, RenderSettings.sceneCovered);
+
+        _fade.EndTransition(null);
+        Assert.False(RenderSettings.sceneCovered);
+        _host.Step(1.0);
+        Assert.False(RenderSettings.sceneCovered);
+    }
+
     [Fact]
     public void AHalfCoveredScreenUncoversInHalfTheTime()
     {

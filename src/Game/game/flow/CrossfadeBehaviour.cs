@@ -43,13 +43,30 @@ public class CrossfadeBehaviour : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        RenderSettings.sceneCovered = false;
     }
 
+    protected override void OnDisable() => RenderSettings.sceneCovered = false;
+
+    /// <summary>True while the cover is fully down and opaque: nothing of the scene shows.</summary>
+    public bool IsCovering => RenderSettings.sceneCovered;
+
     // The ends of the fades, made with the crossfade; each fade hands over its caller's callback.
-    private static readonly Action<object?> Covered = static callback => ((Action?)callback)?.Invoke();
+    private readonly Action<object?> _covered;
     private readonly Action<object?> _cleared;
 
-    public CrossfadeBehaviour() => _cleared = Cleared;
+    public CrossfadeBehaviour()
+    {
+        _covered = Covered;
+        _cleared = Cleared;
+    }
+
+    private void Covered(object? callback)
+    {
+        // A cover that lets nothing through spares the renderer the scene until it lifts.
+        if (Image.color.a >= 1f) RenderSettings.sceneCovered = true;
+        ((Action?)callback)?.Invoke();
+    }
 
     private void Cleared(object? callback)
     {
@@ -62,13 +79,14 @@ public class CrossfadeBehaviour : Component
         EngineLog.Log("Begin TRANSITION");
         var image = Image;
         FinishRunningTween();
+        RenderSettings.sceneCovered = false;
         image.color = _closeColor;
         // While it comes down and while it is up, the cover takes the presses meant for the scene.
         image.raycastTarget = true;
         _triggered = true;
         gameObject.SetActive(true);
         _tween = image.DOColor(_openColor, CrossfadeIn).SetEase(Ease.Linear).SetUpdate(true)
-            .OnComplete(Covered, transitionActiveCallback);
+            .OnComplete(_covered, transitionActiveCallback);
     }
 
     public void EndTransition(Action? transitionCompleteCallback)
@@ -77,6 +95,7 @@ public class CrossfadeBehaviour : Component
         var image = Image;
         FinishRunningTween();
         // The scene shows through as the cover lifts, and is already there to be played.
+        RenderSettings.sceneCovered = false;
         image.raycastTarget = false;
         _tween = image.DOColor(_closeColor, CrossfadeOut * image.color.a).SetEase(Ease.Linear).SetUpdate(true)
             .OnComplete(_cleared, transitionCompleteCallback);

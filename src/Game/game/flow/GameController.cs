@@ -128,12 +128,36 @@ public class GameController : SingletonBehaviour<GameController>
         InGameController.GameEnded += _onGameEnded ??= OnGameEnded;
     }
 
-    /// <summary>Under the full cover: the level is set up, then the cover lifts.</summary>
+    // Set in the frame the cover came down in; the level starts in the frame after.
+    private bool _levelStartPending;
+
+    /// <summary>
+    /// Under the full cover: the memory the last level left is given back in this frame, in which
+    /// the scene is not drawn; the next level is set up in the next frame, and then the cover lifts.
+    /// </summary>
     private void StartLevelBehindFade()
     {
         SubscribeToTheLevel();
+        if (_fade is { IsCovering: true })
+        {
+            SpareMemory.GiveBack();
+            _levelStartPending = true;
+            return;
+        }
+        StartLevelNow();
+    }
+
+    private void StartLevelNow()
+    {
         _endFade ??= EndFade;
         InGameController.Instance?.Initialize(_endFade);
+    }
+
+    protected override void Update()
+    {
+        if (!_levelStartPending) return;
+        _levelStartPending = false;
+        StartLevelNow();
     }
 
     private void EndFade() => _fade?.EndTransition(null);
