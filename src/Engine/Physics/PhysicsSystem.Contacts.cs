@@ -108,8 +108,8 @@ public sealed partial class PhysicsSystem
         {
             if (_ignoredPairs.Add(key))
             {
-                (a._ignoredWith ??= new List<Collider>()).Add(b);
-                (b._ignoredWith ??= new List<Collider>()).Add(a);
+                (a._ignoredWith ??= new List<Collider>(IgnoredPairsPerCollider)).Add(b);
+                (b._ignoredWith ??= new List<Collider>(IgnoredPairsPerCollider)).Add(a);
             }
             DropContact(a, b);
         }
