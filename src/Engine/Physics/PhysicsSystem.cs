@@ -225,6 +225,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         JitterBodyCapacity.ReserveStepLists(_world, _bodies.Count + 1);
         JitterBodyCapacity.ReserveSleepAndContacts(_world, _bodies.Count + 1);
         _collisions.EnsureCapacity(_bodies.Count + 1);
+        // Every body moving in one step: its box now and at the last trigger pass.
+        _movedBodies.EnsureCapacity(_bodies.Count + 1);
+        _passMovedBodies.EnsureCapacity(_bodies.Count + 1);
+        _movedBoxes.EnsureCapacity(2 * (_bodies.Count + 1));
+        _movedTreeBoxes.EnsureCapacity(2 * (_bodies.Count + 1));
         _reports.TopUp();
         b.Index = _bodies.Count;
         _bodies.Add(b);
@@ -452,7 +457,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var pos = f.position + Vector3.Transform(b.Com, rot);
         var jPos = pos.ToJ();
         var jRot = rot.ToJ();
-        if (b.Owner is not { KinematicInSimulation: true } || !b.TrySetPoseInPlace(jPos, jRot, _broadphaseDt)) b.SetPose(jPos, jRot);
+        if (b.Owner is { KinematicInSimulation: true }) b.SetKinematicPose(jPos, jRot, _broadphaseDt);
+        else b.SetPose(jPos, jRot);
         b.KinematicTouched = true;
         if (b.IsDynamic) b.Body.SetActivationState(true);
         MarkMoved(b);
@@ -638,7 +644,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             var b = _sweptBodies[i];
             var pos = b.KinematicPosition.ToJ();
             var rot = b.KinematicRotation.ToJ();
-            if (!b.TrySetPoseInPlace(pos, rot, _broadphaseDt)) b.SetPose(pos, rot);
+            b.SetKinematicPose(pos, rot, _broadphaseDt);
         }
         _sweptBodies.Clear();
     }
