@@ -560,6 +560,11 @@ public sealed partial class PhysicsSystem
 
     private static bool Overlaps(Collider a, Collider b)
     {
+        // Boxes around the two shapes apart by more than the quick test's margin: the shapes are
+        // apart by at least as much, which both tests below would find.
+        var sa = a._shape!.WorldBoundingBox;
+        var sb = b._shape!.WorldBoundingBox;
+        if (BoxOverlap.BoundsApart(in sa, in sb)) return false;
         var ba = a._body!.Body;
         var bb = b._body!.Body;
         JQuaternion qa = ba.Orientation, qb = bb.Orientation;
