@@ -65,13 +65,17 @@ internal static class JitterBodyCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPoolOf(Jitter2.World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(Jitter2.World world);
+
     private static bool _worldUnavailable;
 
     /// <summary>
     /// Room for what a step of <paramref name="bodies"/> bodies uses as a rule: the islands that go to
     /// sleep in one step (each body can be an island of its own, and a level's resting products fall
-    /// asleep together), and ready contact objects for as many contacts as those bodies have at once
-    /// (Jitter makes one for each new contact once its pool of retired ones is empty).
+    /// asleep together), ready contact objects for as many contacts as those bodies have at once
+    /// (Jitter makes one for each new contact once its pool of retired ones is empty), and the
+    /// search that splits an island of them all.
     /// </summary>
     public static void ReserveSleepAndContacts(Jitter2.World world, int bodies)
     {
@@ -79,20 +83,35 @@ internal static class JitterBodyCapacity
         try
         {
             IslandsToSleepOf(world).EnsureCapacity(Math.Max(64, bodies));
+            // Each body's island goes back to the pool when islands merge or the body leaves.
+            IslandPoolOf(world).EnsureCapacity(bodies);
+            // Room in the pool for every contact object coming back too (a level's, as it leaves).
             var pool = ArbiterPoolOf(world);
+            pool.EnsureCapacity(bodies * Contacts / 2);
             int target = bodies * Contacts / 2 - world.RawData.Contacts.Length;
             while (pool.Count < target) pool.Push(new Arbiter());
+            foreach (var search in IslandSearch) GiveRoom(search?.GetValue(null), bodies);
         }
-        catch (MissingFieldException)
+        catch (Exception e) when (e is MissingFieldException or TargetInvocationException)
         {
             _worldUnavailable = true;
         }
     }
 
+    // The searches Jitter runs (on the thread that steps, or removes bodies and shapes) to split an
+    // island in two when a contact between two of its bodies ends: two queues and two lists of
+    // visited bodies, kept per thread and grown the first time an island is larger than before.
+    private static readonly PropertyInfo?[] IslandSearch = Array.ConvertAll(
+        ["LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight"],
+        n => typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetProperty(n, BindingFlags.Static | BindingFlags.NonPublic));
+
     // What a step grows by the number of shapes that move in it: the tree's list of moved leaves and,
     // for the continuous-contact sweep, the swept shapes, the contacts it finds and their pairs, and a
     // query per swept shape (made as the number of swept shapes first reaches it), each with a list of hits.
     private static readonly FieldInfo? MovedLeaves = typeof(DynamicTree).GetField("movedProxies", BindingFlags.Instance | BindingFlags.NonPublic);
+    // The tree's stack of freed nodes, two for each shape taken out (its leaf and the leaf's parent):
+    // a level's shapes all leave when the level goes.
+    private static readonly FieldInfo? FreeNodes = typeof(DynamicTree).GetField("freeNodes", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly FieldInfo?[] SweepFields = WorldFields("ccdShapes", "ccdContacts", "ccdPairs");
     private static readonly FieldInfo? SweepQueries = typeof(Jitter2.World).GetField("ccdQueries", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly Type? SweepQueryType = typeof(Jitter2.World).GetNestedType("CcdQuery", BindingFlags.NonPublic);
@@ -101,13 +120,14 @@ internal static class JitterBodyCapacity
     /// <summary>Hits one swept shape finds in a step, as a rule.</summary>
     public const int SweepHits = 4;
 
-    /// <summary>Room in a step for <paramref name="shapes"/> shapes moving and swept in it.</summary>
+    /// <summary>Room in a step for <paramref name="shapes"/> shapes moving and swept in it, and in the tree for all of them leaving.</summary>
     public static void ReserveMovingShapes(Jitter2.World world, int shapes)
     {
         if (_worldUnavailable) return;
         try
         {
             GiveRoom(MovedLeaves?.GetValue(world.DynamicTree), shapes);
+            GiveRoom(FreeNodes?.GetValue(world.DynamicTree), 2 * shapes);
             foreach (var field in SweepFields) GiveRoom(field?.GetValue(world), shapes);
             if (SweepQueryType == null || SweepQueryHits == null || SweepQueries?.GetValue(world) is not System.Collections.IList queries) return;
             while (queries.Count < shapes)
@@ -136,7 +156,8 @@ internal static class JitterBodyCapacity
             var capacity = type.GetProperty("Capacity")!;
             if ((int)capacity.GetValue(collection)! < room) capacity.SetValue(collection, room);
         }
-        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        else if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(Queue<>) ||
+                                      type.GetGenericTypeDefinition() == typeof(Stack<>)))
         {
             type.GetMethod("EnsureCapacity", [typeof(int)])!.Invoke(collection, [room]);
         }

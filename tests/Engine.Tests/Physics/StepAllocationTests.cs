@@ -135,4 +135,36 @@ public class StepAllocationTests
         Assert.True(newestId, "a shape that joins again takes the next id, as a new shape would");
         Assert.InRange(crateY, 0.5f + 0.05f + 0.04f, 0.5f + 0.05f + 0.06f);
     }
+
+    // A level of products resting on the table, removed as the game removes a level it is done with.
+    private static long RemoveLevel(int products)
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.Table();
+        var level = new SceneObject("level");
+        for (int i = 0; i < products; i++)
+        {
+            var product = PhysicsScene.Box("product " + i, new Vector3(-1.8f + i % 10 * 0.4f, 0.05f, i / 10 * 0.4f), 0.1f);
+            product.transform.SetParent(level.transform, true);
+        }
+        var physics = host.World.GetSystem<PhysicsSystem>();
+        for (int step = 0; step < 20; step++) physics.FixedStep(Step);
+        // The world's own destroy lists are made at its first destroy, as in a game that has ended a level before.
+        Scene.Destroy(new SceneObject("earlier"));
+        host.World.FlushDestroyQueue();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Scene.Destroy(level);
+        host.World.FlushDestroyQueue();
+        physics.FixedStep(Step);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_level_of_forty_products_leaves_the_simulation_without_allocating()
+    {
+        RemoveLevel(40);
+
+        Assert.Equal(0, RemoveLevel(40));
+    }
 }
