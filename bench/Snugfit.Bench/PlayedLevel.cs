@@ -111,6 +111,11 @@ public sealed class PlayedLevel : IDisposable
 
     private HeadlessHost StartRun()
     {
+        // What earlier runs left is collected and finalized now, not on the finalizer thread
+        // during this run's measured frames (where a collection made by level creation would run it).
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         EngineLog.WriteToConsole = false;
         Application.ResetQuitRequest();
         Application.ForceReachability(NetworkReachability.NotReachable);
@@ -161,7 +166,11 @@ public sealed class PlayedLevel : IDisposable
     {
         if (Host == null) return;
         _lastLevel = null;
+        var world = Host.World;
         Host.Dispose();
+        // The run's simulation is freed here, not by its finalizer in a later run's frames.
+        foreach (var system in world.Systems)
+            if (system is IDisposable disposable) disposable.Dispose();
         Host = null;
         PlayerPrefs.Close();
         Application.ForceReachability(null);

@@ -129,4 +129,16 @@ internal static class BoxOverlap
     }
 
     private static float Largest(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+
+    /// <summary>
+    /// Whether two world-aligned boxes (each around a shape) leave a gap wider than a millimetre on
+    /// some axis: the shapes inside are then apart by over a millimetre, where both this test and
+    /// Jitter's find them apart.
+    /// </summary>
+    public static bool BoundsApart(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X + BoundsGap < b.Min.X || b.Max.X + BoundsGap < a.Min.X ||
+        a.Max.Y + BoundsGap < b.Min.Y || b.Max.Y + BoundsGap < a.Min.Y ||
+        a.Max.Z + BoundsGap < b.Min.Z || b.Max.Z + BoundsGap < a.Min.Z;
+
+    private const float BoundsGap = 1e-3f;
 }

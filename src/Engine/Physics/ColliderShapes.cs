@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -32,4 +33,28 @@ internal sealed class ColliderOffsetShape(Collider collider, RigidBodyShape inne
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(ShapeId))]
+    private static extern ref ulong IdOf(Shape shape);
+
+    private static bool _idFixed;
+
+    /// <summary>
+    /// This shape, taken out of its body, ready to join again as a new one would: with the next id
+    /// (Jitter orders contacts by shape ids, and a new shape takes the next) and the given placing.
+    /// Null where the id cannot be set (another Jitter version): the caller makes a new shape.
+    /// </summary>
+    public ColliderOffsetShape? Renewed(JVector translation, JMatrix rotation)
+    {
+        if (_idFixed || RigidBody != null) return null;
+        try { IdOf(this) = Jitter2.World.RequestId(); }
+        catch (MissingFieldException)
+        {
+            _idFixed = true;
+            return null;
+        }
+        Transformation = rotation;
+        Translation = translation;
+        return this;
+    }
 }

@@ -104,9 +104,9 @@ internal sealed class PhysicsBody
     /// given (which Jitter makes larger than the shape, by the margin and the way it moves), as Jitter's
     /// own step does with the bodies it moves. The rest of what a pose set does is done here too: the
     /// boxes are brought up to date, the contact points kept between steps are dropped, and the body
-    /// takes part in the next step. False, and the body left as it was, when a box does not fit.
+    /// takes part in the next step. When a box does not fit, <see cref="SetPose"/> does it all.
     /// </summary>
-    public bool TrySetPoseInPlace(in JVector position, in JQuaternion orientation, float broadphaseDt)
+    public void SetKinematicPose(in JVector position, in JQuaternion orientation, float broadphaseDt)
     {
         long t = PhysicsStepProfile.Enabled ? global::System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         ref var data = ref Body.Data;
@@ -114,28 +114,26 @@ internal sealed class PhysicsBody
         var oldOrientation = data.Orientation;
         data.Position = position;
         data.Orientation = orientation;
-        bool fits = ShapesFitTheirLeaves(broadphaseDt);
-        var shapes = Body.Shapes;
-        if (!fits)
-        {
-            data.Position = oldPosition;
-            data.Orientation = oldOrientation;
-            for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(broadphaseDt);
-        }
-        else
+        if (ShapesFitTheirLeaves(broadphaseDt))
         {
             Body.ClearContactCache();
             Body.SetActivationState(true);
+            if (t != 0) PhysicsStepProfile.AddPoseSet(t);
+            return;
         }
+        // Back to where it was for Jitter's setters, which bring every shape's box up to date
+        // themselves (the boxes just computed for the new pose are not put back: they are made again).
+        data.Position = oldPosition;
+        data.Orientation = oldOrientation;
         if (t != 0) PhysicsStepProfile.AddPoseSet(t);
-        return fits;
+        SetPose(position, orientation);
     }
 
     /// <summary>
     /// Gives a body new velocities as Jitter's setters do, but where the setters would take every
     /// shape out of the broad-phase tree and put it back (a body swept for continuous contacts, whose
     /// boxes stretch with its velocity), it leaves the shapes in their leaves when each new box still
-    /// lies inside its leaf's, as <see cref="TrySetPoseInPlace"/> does for poses. The setters then
+    /// lies inside its leaf's, as <see cref="SetKinematicPose"/> does for poses. The setters then
     /// store what is left and wake the body as they always do.
     /// </summary>
     public void SetVelocities(in JVector velocity, in JVector angularVelocity, float broadphaseDt)

@@ -59,6 +59,7 @@ public sealed partial class PhysicsSystem
     private readonly List<Report> _collisions = new(32);
     private readonly List<Component> _componentScratch = new(32);
     private readonly List<JBoundingBox> _movedBoxes = new(64);
+    private readonly List<TreeBox> _movedTreeBoxes = new(64);
     private readonly List<PhysicsBody> _movedBodies = new(64);
     private readonly List<PhysicsBody> _passMovedBodies = new(64);   // the bodies the current pass found moved
     private readonly List<(ulong Order, IDynamicTreeProxy Proxy)> _orderScratch = new(16);
@@ -108,8 +109,8 @@ public sealed partial class PhysicsSystem
         {
             if (_ignoredPairs.Add(key))
             {
-                (a._ignoredWith ??= new List<Collider>()).Add(b);
-                (b._ignoredWith ??= new List<Collider>()).Add(a);
+                (a._ignoredWith ??= new List<Collider>(IgnoredPairsPerCollider)).Add(b);
+                (b._ignoredWith ??= new List<Collider>(IgnoredPairsPerCollider)).Add(a);
             }
             DropContact(a, b);
         }
@@ -373,14 +374,28 @@ public sealed partial class PhysicsSystem
         var tree = _world.DynamicTree;
         var nodes = tree.Nodes;
         int root = tree.Root;
+        // All the moved boxes in one: a volume apart from it is apart from each of them, which is
+        // the first thing the tree's answer for each would find.
+        var moves = CollectionsMarshal.AsSpan(_movedBoxes);
+        var all = moves[0];
+        _movedTreeBoxes.Clear();
+        for (int m = 0; m < moves.Length; m++)
+        {
+            all.Min = JVector.Min(all.Min, moves[m].Min);
+            all.Max = JVector.Max(all.Max, moves[m].Max);
+            _movedTreeBoxes.Add(new TreeBox(in moves[m]));
+        }
+        var treeBoxes = CollectionsMarshal.AsSpan(_movedTreeBoxes);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!IsLiveTrigger(c)) continue;
-            for (int m = 0; m < _movedBoxes.Count; m++)
+            var own = c._shape!.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in own, in all)) continue;
+            for (int m = 0; m < moves.Length; m++)
             {
-                var moved = _movedBoxes[m];
-                var found = TreeQueryFinds(nodes, root, c._shape!, in moved, new TreeBox(in moved), out _);
+                if (JBoundingBox.Disjoint(in own, in moves[m])) continue;
+                var found = TreeQueryFinds(nodes, root, c._shape!, in moves[m], in treeBoxes[m], out _);
                 if (found == TreeAnswer.Unknown) return false;
                 if (found == TreeAnswer.No) continue;
                 c._queryStamp = stamp;
@@ -545,6 +560,11 @@ public sealed partial class PhysicsSystem
 
     private static bool Overlaps(Collider a, Collider b)
     {
+        // Boxes around the two shapes apart by more than the quick test's margin: the shapes are
+        // apart by at least as much, which both tests below would find.
+        var sa = a._shape!.WorldBoundingBox;
+        var sb = b._shape!.WorldBoundingBox;
+        if (BoxOverlap.BoundsApart(in sa, in sb)) return false;
         var ba = a._body!.Body;
         var bb = b._body!.Body;
         JQuaternion qa = ba.Orientation, qb = bb.Orientation;

@@ -137,12 +137,18 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c._transform._physicsWatchers++;
         c._needsResolve = true;
         // Room for the pairs a placing ignores (a product set into a box that is itself a product),
-        // made with the level rather than at the first placing in play.
+        // made with the level rather than at the first placing in play, beside those its own box
+        // set up while it was made (before the collider joined).
         c._ignoredWith ??= new List<Collider>(IgnoredPairsPerCollider);
+        c._ignoredWith.EnsureCapacity(c._ignoredWith.Count + IgnoredPairsPerCollider);
         _ignoredPairs.EnsureCapacity(_ignoredPairs.Count + IgnoredPairsPerCollider * 4);
+        JitterBodyCapacity.ReserveMovingShapes(_world, _colliders.Count);
+        // Room for every collider entering or leaving a volume in the same step.
+        _enters.EnsureCapacity(_colliders.Count);
+        _exits.EnsureCapacity(_colliders.Count);
     }
 
-    private const int IgnoredPairsPerCollider = 8;
+    private const int IgnoredPairsPerCollider = 16;
 
     internal void RemoveCollider(Collider c)
     {
@@ -217,6 +223,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         JitterBodyCapacity.Reserve(b.Body);
         JitterBodyCapacity.ReserveContactTables(_world, _bodies.Count + 1);
         JitterBodyCapacity.ReserveStepLists(_world, _bodies.Count + 1);
+        JitterBodyCapacity.ReserveSleepAndContacts(_world, _bodies.Count + 1);
+        _collisions.EnsureCapacity(_bodies.Count + 1);
+        // Every body moving in one step: its box now and at the last trigger pass.
+        _movedBodies.EnsureCapacity(_bodies.Count + 1);
+        _passMovedBodies.EnsureCapacity(_bodies.Count + 1);
+        _movedBoxes.EnsureCapacity(2 * (_bodies.Count + 1));
+        _movedTreeBoxes.EnsureCapacity(2 * (_bodies.Count + 1));
         _reports.TopUp();
         b.Index = _bodies.Count;
         _bodies.Add(b);
@@ -444,7 +457,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var pos = f.position + Vector3.Transform(b.Com, rot);
         var jPos = pos.ToJ();
         var jRot = rot.ToJ();
-        if (b.Owner is not { KinematicInSimulation: true } || !b.TrySetPoseInPlace(jPos, jRot, _broadphaseDt)) b.SetPose(jPos, jRot);
+        if (b.Owner is { KinematicInSimulation: true }) b.SetKinematicPose(jPos, jRot, _broadphaseDt);
+        else b.SetPose(jPos, jRot);
         b.KinematicTouched = true;
         if (b.IsDynamic) b.Body.SetActivationState(true);
         MarkMoved(b);
@@ -487,12 +501,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var rot = c._frameRotation;
         bool wrap = offset.LengthSquared() > 1e-10f || !PhysicsMath.NearlyEqual(rot, Quaternion.Identity);
         bool triggerChanged = c._appliedTrigger != c.isTrigger;
+        ColliderOffsetShape? retired = null;
         if (c._shape != null && (triggerChanged || wrap != (c._shape is ColliderOffsetShape)))
         {
             // Re-registering drops the shape's contacts, which a new trigger must not keep.
             WakeContacts(b, c._shape);
             b.Body.RemoveShape(c._shape, MassInertiaUpdateMode.Preserve);
             b.System.ForgetTouches(c._shape.ShapeId);
+            retired = c._shape as ColliderOffsetShape;
             c._shape = null;
         }
         if (c._inner == null) c._inner = c.CreateInnerShape(c._absScale);
@@ -510,7 +526,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             }
             else
             {
-                c._shape = new ColliderOffsetShape(c, c._inner, offset.ToJ(), matrix);
+                // The shape taken out above joins again as a new one (a placed product turning solid).
+                c._shape = (retired?.OriginalShape == c._inner ? retired?.Renewed(offset.ToJ(), matrix) : null)
+                    ?? new ColliderOffsetShape(c, c._inner, offset.ToJ(), matrix);
                 b.Body.AddShape(c._shape, MassInertiaUpdateMode.Preserve);
             }
         }
@@ -626,7 +644,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             var b = _sweptBodies[i];
             var pos = b.KinematicPosition.ToJ();
             var rot = b.KinematicRotation.ToJ();
-            if (!b.TrySetPoseInPlace(pos, rot, _broadphaseDt)) b.SetPose(pos, rot);
+            b.SetKinematicPose(pos, rot, _broadphaseDt);
         }
         _sweptBodies.Clear();
     }

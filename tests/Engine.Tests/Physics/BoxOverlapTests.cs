@@ -63,7 +63,7 @@ public class BoxOverlapTests
     public void Every_answer_it_gives_on_random_poses_is_jitters(int seed, bool offsetA, bool offsetB, bool square)
     {
         var random = new System.Random(seed);
-        int decided = 0, overlapping = 0, unsure = 0;
+        int decided = 0, overlapping = 0, unsure = 0, boundsApart = 0;
         for (int i = 0; i < 4000; i++)
         {
             var a = RandomBox(random, offsetA);
@@ -73,6 +73,14 @@ public class BoxOverlapTests
             var pa = new JVector((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);
             var pb = new JVector((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1);
             bool jitter = JitterOverlap(a, b, qa, qb, pa, pb);
+            // The shapes' world boxes apart: the pass answers "apart" before either test.
+            a.CalculateBoundingBox(in qa, in pa, out var boundsA);
+            b.CalculateBoundingBox(in qb, in pb, out var boundsB);
+            if (BoxOverlap.BoundsApart(in boundsA, in boundsB))
+            {
+                boundsApart++;
+                Assert.False(jitter, $"pose {i}: bounds apart, Jitter finds an overlap");
+            }
             var quick = QuickOverlap(a, b, qa, qb, pa, pb);
             if (quick == null)
             {
@@ -86,6 +94,7 @@ public class BoxOverlapTests
         // Both answers come up often, and almost every pair is settled without Jitter.
         Assert.InRange(overlapping, decided / 10, decided - decided / 10);
         Assert.True(unsure < 40, $"{unsure} of 4000 left to Jitter");
+        Assert.True(boundsApart > 200, $"bounds apart in only {boundsApart} of 4000");
     }
 
     // Boxes side by side along an axis, a gap between them (negative: sunk in), both square to the
@@ -120,6 +129,9 @@ public class BoxOverlapTests
             bool jitter = JitterOverlap(a, b, q, q, pa, pb);
             var quick = QuickOverlap(a, b, q, q, pa, pb);
             if (quick != null) Assert.Equal(jitter, quick.Value);
+            a.CalculateBoundingBox(in q, in pa, out var boundsA);
+            b.CalculateBoundingBox(in q, in pb, out var boundsB);
+            if (BoxOverlap.BoundsApart(in boundsA, in boundsB)) Assert.False(jitter);
             // Clear cases are settled: well apart, or sunk in well inside the face.
             if (MathF.Abs(gap) >= 1e-3f && MathF.Abs(slide) <= 2) Assert.NotNull(quick);
         }

@@ -11,8 +11,10 @@ namespace Game.Scripts.MiniGame;
 /// </summary>
 public class FrenchFriesMiniGame : MiniGameBehaviour
 {
-    // Handlers made once, at the first subscription, so unsubscribing makes no new delegate to compare.
-    private Action<BoxBehaviour>? _frencFriesBoxOnPackedHandler;
+    // Made with the mini-game, not at its start in play; unsubscribing makes no new delegate to compare.
+    private readonly Action<BoxBehaviour> _frencFriesBoxOnPackedHandler;
+
+    public FrenchFriesMiniGame() => _frencFriesBoxOnPackedHandler = FrencFriesBoxOnPacked;
 
     public const float WorkingHeight = 1.0f;
     public const float CarryDuration = 0.5f;
@@ -45,7 +47,7 @@ public class FrenchFriesMiniGame : MiniGameBehaviour
         CameraController.ChangeCamera(CameraType.MidCamera);
         if (_frencFriesBox != null && !_listeningForPacked)
         {
-            _frencFriesBox.Packed += _frencFriesBoxOnPackedHandler ??= FrencFriesBoxOnPacked;
+            _frencFriesBox.Packed += _frencFriesBoxOnPackedHandler;
             _listeningForPacked = true;
         }
     }
