@@ -100,8 +100,10 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// Puts a kinematic body at a pose as <see cref="SetPose"/> does, but leaves each shape where it is
-    /// in Jitter's broad-phase tree when its new box still lies inside the box its leaf was given; only
-    /// the shapes that no longer fit are taken out and put back, one by one. The rest of what a pose
+    /// in Jitter's broad-phase tree when its new box still lies inside the box its leaf was given. A
+    /// shape that no longer fits keeps its leaf too, grown to hold it and marked for the next step to
+    /// move (see <see cref="GrowLeafForNextStep"/>), when its body is awake; otherwise it alone is
+    /// taken out and put back. The rest of what a pose
     /// set does is done here too: the boxes are brought up to date, the contact points kept between
     /// steps are dropped, and the body takes part in the next step. A kinematic body's world inertia
     /// is zero whatever its orientation, so it has nothing to bring up to date.
@@ -129,7 +131,8 @@ internal sealed class PhysicsBody
                 var shape = shapes[i];
                 shape.UpdateWorldBoundingBox(broadphaseDt);
                 if (awake || tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
-                tree.Update(shape, broadphaseDt);
+                if (tree.IsActive(shape)) GrowLeafForNextStep(tree.Nodes, ((IDynamicTreeProxy)shape).NodePtr, shape.WorldBoundingBox);
+                else tree.Update(shape, broadphaseDt);
             }
             Body.ClearContactCache();
             Body.SetActivationState(true);
@@ -141,6 +144,32 @@ internal sealed class PhysicsBody
         data.Orientation = oldOrientation;
         if (t != 0) PhysicsStepProfile.AddPoseSet(t);
         SetPose(position, orientation);
+    }
+
+    /// <summary>
+    /// Lets a shape that left its leaf keep it until the next step instead of being taken out of the
+    /// tree and put back now: the leaf's box and those of the nodes above it are grown to hold the
+    /// shape's new box, so every query until then still finds it, and the leaf is marked for the
+    /// step's broad phase, which then moves it as it moves the shapes of its own bodies (with its
+    /// margin and room for the motion, and a search for the pairs its new leaf overlaps). Only for
+    /// shapes the step brings up to date (those of awake bodies). The tree shows its nodes read-only;
+    /// the view is of its own node array, written here in place.
+    /// </summary>
+    private static void GrowLeafForNextStep(ReadOnlySpan<DynamicTree.Node> nodes, int leaf, in JBoundingBox box)
+    {
+        var grown = new TreeBox(box);
+        ref var node = ref global::System.Runtime.CompilerServices.Unsafe.AsRef(in nodes[leaf]);
+        TreeBox.CreateMerged(node.ExpandedBox, grown, out var merged);
+        node.ExpandedBox = merged;
+        node.ForceUpdate = true;
+        for (int p = node.Parent; p >= 0; p = nodes[p].Parent)
+        {
+            ref var parent = ref global::System.Runtime.CompilerServices.Unsafe.AsRef(in nodes[p]);
+            if (parent.ExpandedBox.Contains(merged)) break;
+            TreeBox.CreateMerged(parent.ExpandedBox, merged, out var up);
+            parent.ExpandedBox = up;
+            merged = up;
+        }
     }
 
     // Whether every shape of the body has its own leaf in the tree, and (asked for) whether every

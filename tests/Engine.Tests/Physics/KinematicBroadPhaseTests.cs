@@ -30,13 +30,14 @@ public class KinematicBroadPhaseTests
         (new Vector3(-3.8f, 0.8f, 3), 200),
     ];
 
-    private static (Rigidbody Arm, BoxCollider Hub, BoxCollider Tip, BoxCollider Slot) Arm()
+    private static (Rigidbody Arm, BoxCollider Hub, BoxCollider Tip, BoxCollider Slot) Arm(
+        CollisionDetectionMode mode = CollisionDetectionMode.ContinuousSpeculative)
     {
         var arm = new SceneObject("arm");
         arm.transform.position = Poses[0].Position;
         var body = arm.AddComponent<Rigidbody>();
         body.isKinematic = true;
-        body.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        body.collisionDetectionMode = mode;
         BoxCollider Part(string name, Vector3 local, bool trigger)
         {
             var part = new SceneObject(name);
@@ -86,15 +87,19 @@ public class KinematicBroadPhaseTests
         }
     }
 
-    [Fact]
-    public void A_kinematic_compound_jumping_onto_a_resting_box_and_away_reports_its_volume_and_pushes_with_its_walls()
+    // Swept bodies find what they run into by sweeping; a discrete one only through the pairs of
+    // broad-phase leaves, which a shape that jumped must have looked for again.
+    [Theory]
+    [InlineData(CollisionDetectionMode.ContinuousSpeculative)]
+    [InlineData(CollisionDetectionMode.Discrete)]
+    public void A_kinematic_compound_jumping_onto_a_resting_box_and_away_reports_its_volume_and_pushes_with_its_walls(CollisionDetectionMode mode)
     {
         using var host = new HeadlessHost();
         PhysicsScene.Slab("floor", new Vector3(0, -0.1f, 0), new Vector3(20, 0.2f, 20));
         var resting = PhysicsScene.Box("resting", new Vector3(4, 0.1f, 4), 0.2f);
         var pushed = PhysicsScene.Box("pushed", new Vector3(-4, 0.1f, -4), 0.2f);
         var reports = resting.gameObject.AddComponent<ContactRecorder>();
-        var (arm, _, _, slot) = Arm();
+        var (arm, hub, _, slot) = Arm(mode);
         host.Step(1.5);
         Assert.Empty(reports.Entered);
 
@@ -107,14 +112,17 @@ public class KinematicBroadPhaseTests
         host.Step(0.1);
         Assert.Contains(slot, reports.Exited);
 
-        // The hub lands beside the other box, then slides into it.
+        // The hub lands beside the other box, then slides into it, a ray cast pulling in each move
+        // between steps (as the pointer's does in play), so the step itself never moves the arm.
         var start = new Vector3(-4.5f, 0.1f, -4);
         arm.transform.position = start;
+        AssertRayFinds(hub, start, "landed");
         host.Step(0.1);
         var pushedFrom = pushed.transform.position;
         for (int i = 1; i <= 30; i++)
         {
             arm.transform.position = start + new Vector3(0.02f * i, 0, 0);
+            AssertRayFinds(hub, arm.transform.position, $"slide {i}");
             host.Frame();
         }
         host.Step(0.1);
