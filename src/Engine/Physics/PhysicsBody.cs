@@ -99,14 +99,22 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>
-    /// Puts a kinematic body at a pose as <see cref="SetPose"/> does, but leaves its shapes where they
-    /// are in Jitter's broad-phase tree when each one's new box still lies inside the box its leaf was
-    /// given (which Jitter makes larger than the shape, by the margin and the way it moves), as Jitter's
-    /// own step does with the bodies it moves. The rest of what a pose set does is done here too: the
-    /// boxes are brought up to date, the contact points kept between steps are dropped, and the body
-    /// takes part in the next step. When a box does not fit, <see cref="SetPose"/> does it all.
+    /// Puts a kinematic body at a pose as <see cref="SetPose"/> does, but leaves each shape where it is
+    /// in Jitter's broad-phase tree when its new box still lies inside the box its leaf was given. A
+    /// shape that no longer fits keeps its leaf too, grown to hold it and marked for the next step to
+    /// move (see <see cref="GrowLeafForNextStep"/>), when its body is awake; otherwise it alone is
+    /// taken out and put back. The rest of what a pose
+    /// set does is done here too: the boxes are brought up to date, the contact points kept between
+    /// steps are dropped, and the body takes part in the next step. A kinematic body's world inertia
+    /// is zero whatever its orientation, so it has nothing to bring up to date.
+    /// With <paramref name="leaveToStep"/> (the sync just before a step, when nothing asks the tree
+    /// anything until the step), shapes that no longer fit stay where they are too, when the body is
+    /// awake in the tree: the step's own broad phase recomputes every awake shape's box and moves the
+    /// shapes that left their leaves, giving them the margin and the room for their motion that it
+    /// gives the bodies it moves itself (a shape put back by a pose set gets a leaf as tight as the
+    /// shape, which the next move leaves again). A body not in the tree as expected takes Jitter's setters.
     /// </summary>
-    public void SetKinematicPose(in JVector position, in JQuaternion orientation, float broadphaseDt)
+    public void SetKinematicPose(in JVector position, in JQuaternion orientation, float broadphaseDt, bool leaveToStep = false)
     {
         long t = PhysicsStepProfile.Enabled ? global::System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         ref var data = ref Body.Data;
@@ -114,15 +122,24 @@ internal sealed class PhysicsBody
         var oldOrientation = data.Orientation;
         data.Position = position;
         data.Orientation = orientation;
-        if (ShapesFitTheirLeaves(broadphaseDt))
+        if (InTree(leaveToStep, out bool awake))
         {
+            var tree = System.JitterWorld.DynamicTree;
+            var shapes = Body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                shape.UpdateWorldBoundingBox(broadphaseDt);
+                if (awake || tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+                if (tree.IsActive(shape)) GrowLeafForNextStep(tree.Nodes, ((IDynamicTreeProxy)shape).NodePtr, shape.WorldBoundingBox);
+                else tree.Update(shape, broadphaseDt);
+            }
             Body.ClearContactCache();
             Body.SetActivationState(true);
             if (t != 0) PhysicsStepProfile.AddPoseSet(t);
             return;
         }
-        // Back to where it was for Jitter's setters, which bring every shape's box up to date
-        // themselves (the boxes just computed for the new pose are not put back: they are made again).
+        // Back to where it was for Jitter's setters, which bring every shape's box up to date themselves.
         data.Position = oldPosition;
         data.Orientation = oldOrientation;
         if (t != 0) PhysicsStepProfile.AddPoseSet(t);
@@ -130,13 +147,59 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>
+    /// Lets a shape that left its leaf keep it until the next step instead of being taken out of the
+    /// tree and put back now: the leaf's box and those of the nodes above it are grown to hold the
+    /// shape's new box, so every query until then still finds it, and the leaf is marked for the
+    /// step's broad phase, which then moves it as it moves the shapes of its own bodies (with its
+    /// margin and room for the motion, and a search for the pairs its new leaf overlaps). Only for
+    /// shapes the step brings up to date (those of awake bodies). The tree shows its nodes read-only;
+    /// the view is of its own node array, written here in place.
+    /// </summary>
+    private static void GrowLeafForNextStep(ReadOnlySpan<DynamicTree.Node> nodes, int leaf, in JBoundingBox box)
+    {
+        var grown = new TreeBox(box);
+        ref var node = ref global::System.Runtime.CompilerServices.Unsafe.AsRef(in nodes[leaf]);
+        TreeBox.CreateMerged(node.ExpandedBox, grown, out var merged);
+        node.ExpandedBox = merged;
+        node.ForceUpdate = true;
+        for (int p = node.Parent; p >= 0; p = nodes[p].Parent)
+        {
+            ref var parent = ref global::System.Runtime.CompilerServices.Unsafe.AsRef(in nodes[p]);
+            if (parent.ExpandedBox.Contains(merged)) break;
+            TreeBox.CreateMerged(parent.ExpandedBox, merged, out var up);
+            parent.ExpandedBox = up;
+            merged = up;
+        }
+    }
+
+    // Whether every shape of the body has its own leaf in the tree, and (asked for) whether every
+    // one of them is among the shapes the next step's broad phase brings up to date.
+    private bool InTree(bool askAwake, out bool awake)
+    {
+        var tree = System.JitterWorld.DynamicTree;
+        var nodes = tree.Nodes;
+        var shapes = Body.Shapes;
+        awake = askAwake && Body.IsActive;
+        if (shapes.Count == 0) return false;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            int n = ((IDynamicTreeProxy)shape).NodePtr;
+            if (n < 0 || n >= nodes.Length || !ReferenceEquals(nodes[n].Proxy, shape)) return false;
+            if (awake && !tree.IsActive(shape)) awake = false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Gives a body new velocities as Jitter's setters do, but where the setters would take every
     /// shape out of the broad-phase tree and put it back (a body swept for continuous contacts, whose
     /// boxes stretch with its velocity), it leaves the shapes in their leaves when each new box still
-    /// lies inside its leaf's, as <see cref="SetKinematicPose"/> does for poses. The setters then
-    /// store what is left and wake the body as they always do.
+    /// lies inside its leaf's, as <see cref="SetKinematicPose"/> does for poses, or when the step comes
+    /// next and will move them itself (<paramref name="leaveToStep"/>, the body awake in the tree). The
+    /// setters then store what is left and wake the body as they always do.
     /// </summary>
-    public void SetVelocities(in JVector velocity, in JVector angularVelocity, float broadphaseDt)
+    public void SetVelocities(in JVector velocity, in JVector angularVelocity, float broadphaseDt, bool leaveToStep = false)
     {
         var body = Body;
         ref var data = ref body.Data;
@@ -148,7 +211,8 @@ internal sealed class PhysicsBody
             long t = PhysicsStepProfile.Enabled ? global::System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             data.Velocity = velocity;
             data.AngularVelocity = angularVelocity;
-            if (!ShapesFitTheirLeaves(broadphaseDt))
+            bool toStep = leaveToStep && InTree(true, out bool awake) && awake;
+            if (!ShapesFitTheirLeaves(broadphaseDt) && !toStep)
             {
                 data.Velocity = oldVelocity;
                 data.AngularVelocity = oldAngular;
@@ -201,3 +265,4 @@ internal sealed class PhysicsBody
         return null;
     }
 }
+

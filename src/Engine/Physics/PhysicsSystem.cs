@@ -457,7 +457,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var pos = f.position + Vector3.Transform(b.Com, rot);
         var jPos = pos.ToJ();
         var jRot = rot.ToJ();
-        if (b.Owner is { KinematicInSimulation: true }) b.SetKinematicPose(jPos, jRot, _broadphaseDt);
+        if (b.Owner is { KinematicInSimulation: true }) b.SetKinematicPose(jPos, jRot, _broadphaseDt, _syncingForStep);
         else b.SetPose(jPos, jRot);
         b.KinematicTouched = true;
         if (b.IsDynamic) b.Body.SetActivationState(true);
@@ -550,7 +550,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             ProfiledStep(dt);
             return;
         }
-        SyncTransforms();
+        SyncForStep();
         PrepareKinematics(dt);
         _contactEvents.Clear();
         _inStep = true;
@@ -568,7 +568,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private void ProfiledStep(float dt)
     {
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
-        SyncTransforms();
+        SyncForStep();
         t = PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Sync);
         PrepareKinematics(dt);
         _contactEvents.Clear();
@@ -588,6 +588,17 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         Dispatch();
         PhysicsStepProfile.Mark(t, PhysicsStepProfile.Part.Contacts);
         PhysicsStepProfile.CountStep();
+    }
+
+    // The sync at the start of a step: between it and the step's broad phase nothing asks the tree,
+    // so kinematic shapes that leave their leaves are left for the step to move.
+    private bool _syncingForStep;
+
+    private void SyncForStep()
+    {
+        _syncingForStep = true;
+        try { SyncTransforms(); }
+        finally { _syncingForStep = false; }
     }
 
     private void PrepareKinematics(float dt)
@@ -622,7 +633,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                     }
                 }
             }
-            b.SetVelocities(v.ToJ(), w.ToJ(), _broadphaseDt);
+            b.SetVelocities(v.ToJ(), w.ToJ(), _broadphaseDt, leaveToStep: true);
             b.SnapAfterStep = v != Vector3.Zero || w != Vector3.Zero;
             b.KinematicMoving = b.SnapAfterStep;
             if (b.SnapAfterStep)
