@@ -211,8 +211,8 @@ internal sealed class PhysicsBody
             long t = PhysicsStepProfile.Enabled ? global::System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             data.Velocity = velocity;
             data.AngularVelocity = angularVelocity;
-            bool toStep = leaveToStep && InTree(true, out bool awake) && awake;
-            if (!ShapesFitTheirLeaves(broadphaseDt) && !toStep)
+            // Whether the step will move the shapes itself is asked only of shapes that left their leaves.
+            if (!ShapesFitTheirLeaves(broadphaseDt) && !(leaveToStep && InTree(true, out bool awake) && awake))
             {
                 data.Velocity = oldVelocity;
                 data.AngularVelocity = oldAngular;
@@ -265,4 +265,3 @@ internal sealed class PhysicsBody
         return null;
     }
 }
-

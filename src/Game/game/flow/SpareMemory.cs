@@ -1,6 +1,3 @@
-using System.Runtime;
-using Snugfit.Engine;
-
 namespace Game.Scripts.Controllers;
 
 /// <summary>
